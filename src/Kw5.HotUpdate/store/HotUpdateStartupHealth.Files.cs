@@ -1,0 +1,127 @@
+using System.Text;
+using Kw5.HotUpdate;
+
+// The ledger's files and the one way they are written. Every record file is replaced in the same
+// named steps, so that a process that dies at any point leaves either the complete old content or
+// the complete new content under the file's name, and the next repair removes what is left over.
+public sealed partial class HotUpdateStartupHealth
+{
+    /// <summary>First line of a quarantine record; only this header is ever read back.</summary>
+    public const string DllFailureHeader = "KW5-HotUpdate-DLL-Failure/v1\n";
+
+    internal const string TemporarySuffix = ".tmp";
+    internal const string PreviousSuffix = ".previous";
+
+    private static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    /// <summary>Path of the health receipt of <paramref name="digest"/> in <paramref name="root"/>.</summary>
+    public static string ReceiptPath(string root, string digest) => Path.Combine(root, "health", digest + ".json");
+
+    /// <summary>Path of the quarantine record of <paramref name="digest"/> in <paramref name="root"/>.</summary>
+    public static string QuarantinePath(string root, string digest) => Path.Combine(root, "quarantine", digest + ".txt");
+
+    /// <summary>
+    /// Replaces the file at <paramref name="path"/> by <paramref name="text"/> (UTF-8, no byte-order
+    /// mark) so that it reads back as its old or its new complete content whatever happens.
+    /// I/O and access-denied failures of the file system pass on.
+    /// </summary>
+    public static void WriteAtomic(string path, string text)
+    {
+        if (path == null) throw new ArgumentNullException(nameof(path));
+        if (text == null) throw new ArgumentNullException(nameof(text));
+
+        string folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        string temporary = path + TemporarySuffix;
+        string previous = path + PreviousSuffix;
+
+        // 1. The folder, itself durable before anything is written into it.
+        HotUpdateDurableFiles.CreateDirectory(folder);
+
+        // 2. Finish or undo a replacement that an earlier process left half done, so that neither
+        //    sibling name is taken when this one needs it.
+        RecoverPointer(path);
+
+        // 3-4. The new content, complete and on the device, under a name that no reader takes.
+        byte[] bytes = Utf8NoBom.GetBytes(text);
+        HotUpdateDurableFiles.WriteNew(temporary, bytes, "write.tmp");
+        HotUpdateCrashPoints.Reach("write.tmp.flushed", path);
+
+        // 5. The old content steps aside. From here until step 6 is done, a repair puts it back.
+        if (File.Exists(path))
+        {
+            HotUpdateDurableFiles.MoveNoReplace(path, previous);
+            HotUpdateCrashPoints.Reach("write.previous.moved", path);
+        }
+
+        // 6. The new content takes the name; the folder is synced so the new name outlives a power
+        //    cut before step 7 lets go of the old content.
+        try
+        {
+            HotUpdateDurableFiles.MoveNoReplace(temporary, path);
+        }
+        catch (Exception)
+        {
+            if (!File.Exists(path) && File.Exists(previous))
+            {
+                HotUpdateDurableFiles.MoveNoReplace(previous, path);
+            }
+
+            throw;
+        }
+
+        HotUpdateDurableFiles.SyncDirectory(folder);
+        HotUpdateCrashPoints.Reach("write.replaced", path);
+
+        // 7. The old content is no longer needed.
+        if (File.Exists(previous))
+        {
+            File.Delete(previous);
+            HotUpdateCrashPoints.Reach("write.previous.deleted", path);
+        }
+    }
+
+    /// <summary>
+    /// Repairs a replacement of <paramref name="path"/> that a crash interrupted: the old content
+    /// comes back when the new one never took the name, and the leftover siblings are deleted.
+    /// File-system failures pass on.
+    /// </summary>
+    public static void RecoverPointer(string path)
+    {
+        if (path == null) throw new ArgumentNullException(nameof(path));
+
+        string temporary = path + TemporarySuffix;
+        string previous = path + PreviousSuffix;
+
+        // 1. Stopped between the two moves: the old content goes back under the name.
+        if (!File.Exists(path) && File.Exists(previous))
+        {
+            HotUpdateDurableFiles.MoveNoReplace(previous, path);
+            HotUpdateDurableFiles.SyncDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            HotUpdateCrashPoints.Reach("repair.restored", path);
+        }
+
+        // 2. Stopped after the second move: the new content is in place, the old one goes.
+        if (File.Exists(path) && File.Exists(previous))
+        {
+            File.Delete(previous);
+            HotUpdateCrashPoints.Reach("repair.previous.deleted", path);
+        }
+
+        // 3. A new content that never took the name is discarded, complete or not.
+        if (File.Exists(temporary))
+        {
+            File.Delete(temporary);
+            HotUpdateCrashPoints.Reach("repair.tmp.deleted", path);
+        }
+    }
+
+    /// <summary>
+    /// Whether the file system reports <paramref name="path"/> as a reparse point (a symbolic link
+    /// to a file or folder, or a dangling one). A path where nothing exists is not one.
+    /// </summary>
+    public static bool IsLink(string path)
+    {
+        if (path == null) throw new ArgumentNullException(nameof(path));
+        return HotUpdateDurableFiles.IsLink(path);
+    }
+}
