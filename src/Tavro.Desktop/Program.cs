@@ -1,10 +1,43 @@
+using System.Text;
+
 namespace Tavro.Desktop;
 
 public static class Program
 {
+    /// <summary>0 when the player ran and stopped normally, 1 when a run failed, 2 for a wrong command line or profile.</summary>
     public static int Main(string[] args)
     {
-        Console.WriteLine("Tavro desktop player: not wired yet.");
-        return 0;
+        Console.OutputEncoding = new UTF8Encoding(encoderShouldEmitUTF8Identifier: false);
+
+        PlayerOptions options;
+        try
+        {
+            options = PlayerOptions.Parse(args);
+        }
+        catch (PlayerUsageException ex)
+        {
+            Console.Error.WriteLine($"Tavro.Desktop: {ex.Message}");
+            Console.Error.WriteLine(PlayerOptions.Usage);
+            return 2;
+        }
+
+        if (options.ShowHelp)
+        {
+            Console.WriteLine(PlayerOptions.Usage);
+            return 0;
+        }
+
+        DeviceProfile profile;
+        try
+        {
+            profile = options.ProfilePath == null ? new DeviceProfile() : DeviceProfile.Load(options.ProfilePath);
+        }
+        catch (Exception ex) when (ex is InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Tavro.Desktop: {ex.Message}");
+            return 2;
+        }
+
+        return Player.Run(options, profile, Console.Out);
     }
 }
