@@ -73,6 +73,13 @@ public sealed record DeviceProfile
             throw new InvalidDataException($"device profile {fullPath} is not valid: it holds no object");
         }
 
+        // The serialiser checks nullability of properties, not of dictionary values.
+        string? nullKey = profile.StoredValues.Concat(profile.Preferences).FirstOrDefault(p => p.Value == null).Key;
+        if (nullKey != null)
+        {
+            throw new InvalidDataException($"device profile {fullPath} is not valid: the value of '{nullKey}' is null");
+        }
+
         string baseFolder = Path.GetDirectoryName(fullPath)!;
         return profile with
         {

@@ -71,7 +71,16 @@ public sealed class PlayerWindow : IDisposable
         if (!_drawing) throw new InvalidOperationException("A screenshot is taken while a frame is painted.");
 
         string fullPath = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(fullPath)!);
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(fullPath)!);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Screenshot could not be written: {fullPath} ({ex.Message})");
+            return false;
+        }
+
         // Raylib batches draw calls until the frame ends: flush them, then read the back buffer before
         // the swap (after it, its contents are undefined).
         Rlgl.DrawRenderBatchActive();

@@ -1,0 +1,101 @@
+namespace Tavro.Desktop.Tests;
+
+/// <summary>The player without a window: asked for, or because no display can be opened.</summary>
+public sealed class BatchModeTests
+{
+    public static TheoryData<string, string?, string?, string> MissingDisplays => new()
+    {
+        { "no display variables", null, null, "DISPLAY and WAYLAND_DISPLAY are not set" },
+        { "Wayland only", null, "wayland-0", "WAYLAND_DISPLAY is set but DISPLAY is not" },
+        { "X server not running", UnusedDisplay(), null, "cannot be opened" },
+    };
+
+    [Fact]
+    public void Batch_RunsFramesWithoutWindow()
+    {
+        using var temp = new TempFolder();
+
+        // A display that does not exist would crash the window library if it were started at all.
+        PlayerResult result = PlayerProcess.Run(new[] { "--batch", "--frames", "3", "--data", temp.Path },
+            new Dictionary<string, string?> { ["DISPLAY"] = UnusedDisplay() });
+
+        Assert.True(result.ExitCode == 0, result.Output + result.Errors);
+        Assert.Contains("Batch mode: running without a window.", result.Output);
+        Assert.Contains("Player stopped after 3 frames.", result.Output);
+        Assert.DoesNotContain("No window can be opened", result.Output);
+    }
+
+    [Theory]
+    [MemberData(nameof(MissingDisplays))]
+    public void NoDisplay_FallsBackToBatchWithReason(string situation, string? display, string? wayland, string reason)
+    {
+        using var temp = new TempFolder();
+
+        PlayerResult result = PlayerProcess.Run(new[] { "--frames", "2", "--data", temp.Path },
+            new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = wayland });
+
+        Assert.True(result.ExitCode == 0, $"{situation}: {result.Output}{result.Errors}");
+        Assert.Contains("No window can be opened: ", result.Output);
+        Assert.Contains(reason, result.Output);
+        Assert.Contains("Falling back to batch mode.", result.Output);
+        Assert.Contains("Player stopped after 2 frames.", result.Output);
+    }
+
+    [Fact]
+    public void NoDisplay_WithScreenshot_SaysNoneIsWritten()
+    {
+        using var temp = new TempFolder();
+
+        PlayerResult result = PlayerProcess.Run(
+            new[] { "--frames", "1", "--screenshot", "1:" + temp.File("frame.png"), "--data", temp.Path });
+
+        Assert.Equal(0, result.ExitCode);
+        Assert.Contains("Screenshots need a window; none will be written.", result.Output);
+        Assert.False(File.Exists(temp.File("frame.png")));
+    }
+
+    [Fact]
+    public void Log_KeepsThePreviousLaunch()
+    {
+        using var temp = new TempFolder();
+        string[] args = { "--batch", "--frames", "1", "--data", temp.Path };
+
+        PlayerProcess.Run(args);
+        string first = File.ReadAllText(temp.File(PlayerLog.FileName));
+        PlayerProcess.Run(args);
+
+        Assert.Equal(first, File.ReadAllText(temp.File(PlayerLog.PreviousFileName)));
+        Assert.Contains("Player stopped after 1 frames.", File.ReadAllText(temp.File(PlayerLog.FileName)));
+    }
+
+    [Theory]
+    [InlineData("--frames")]
+    [InlineData("--bogus")]
+    public void WrongCommandLine_ExitsWithUsage(string arg)
+    {
+        PlayerResult result = PlayerProcess.Run(new[] { arg });
+
+        Assert.Equal(2, result.ExitCode);
+        Assert.Contains("usage: Tavro.Desktop", result.Errors);
+    }
+
+    [Fact]
+    public void InvalidProfile_ExitsNamingTheFile()
+    {
+        using var temp = new TempFolder();
+        File.WriteAllText(temp.File("device.json"), "{ \"chanel\": \"x\" }");
+
+        PlayerResult result = PlayerProcess.Run(new[] { "--batch", "--profile", temp.File("device.json") });
+
+        Assert.Equal(2, result.ExitCode);
+        Assert.Contains(temp.File("device.json"), result.Errors);
+    }
+
+    /// <summary>A display number no X server listens on (no socket for it).</summary>
+    private static string UnusedDisplay()
+    {
+        int n = 4000 + Environment.ProcessId % 1000;
+        while (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock")) n++;
+        return ":" + n;
+    }
+}
