@@ -17,12 +17,24 @@ public class LogTests
 
         Log.Error("c");
         Task.Run(() => Log.Info("from a child context")).Wait();
-        var other = Task.Run(() =>
+
+        // A context that does not descend from this one (another test) keeps its lines to itself;
+        // captures opened in descendant contexts nest and pass their lines on. A thread of its own,
+        // because a waited task may run inline in the waiting context.
+        int other = 0;
+        Thread thread;
+        using (ExecutionContext.SuppressFlow())
         {
-            using var separate = Log.Capture();
-            Log.Info("isolated");
-            return separate.Entries.Count;
-        }).Result;
+            thread = new Thread(() =>
+            {
+                using var separate = Log.Capture();
+                Log.Info("isolated");
+                other = separate.Entries.Count;
+            });
+            thread.Start();
+        }
+
+        thread.Join();
 
         Assert.Equal(new[] { "a", "from a child context" }, outer.Messages(LogLevel.Info));
         Assert.Equal(new[] { "b" }, outer.Messages(LogLevel.Warning));

@@ -1,0 +1,351 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using System.Reflection;
+using System.Text.Json;
+using Tavro.Core;
+
+namespace Tavro.Content;
+
+/// <summary>
+/// A scene or template file: JSON describing objects, their hierarchy and their components.
+/// <code>
+/// scene:    { "objects": [ OBJECT, ... ] }        (root objects in order)
+/// template: OBJECT                                  (one root object)
+/// OBJECT:   { "name": "...", "id": "...", "active": true,
+///             "rect": { "anchorMin": [x,y], "anchorMax": [x,y], "offsetMin": [x,y], "offsetMax": [x,y] },
+///             "position": [x,y,z],
+///             "components": [ { "type": "Full.Type.Name", "id": "...", "enabled": true, "fields": { ... } } ],
+///             "children": [ OBJECT, ... ] }
+/// </code>
+/// "rect" (an object, possibly empty) gives the object a UI rectangle. Field values are JSON
+/// values converted to the member's type (numbers, texts, flags, enums by name or number,
+/// [x,y(,z)] vectors, [r,g,b(,a)] colours, arrays and lists, and data objects whose members are
+/// set by name); { "$ref": "id" } refers to an object or component of the same file and
+/// { "$template": "name" } to a template, each converted to the member's type (an object's
+/// component of that type, or a component's object). Component types resolve through
+/// <see cref="TypeResolver"/>, so a file can name types of assemblies loaded at run time.
+/// </summary>
+public sealed class SceneData
+{
+    private const BindingFlags Members = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+
+    private readonly string _source;
+    private readonly List<JsonElement> _roots;
+
+    private SceneData(string source, List<JsonElement> roots)
+    {
+        _source = source;
+        _roots = roots;
+    }
+
+    /// <summary>Reads a scene file; invalid JSON or shape raises an invalid-data failure naming the file.</summary>
+    public static SceneData Parse(string json, string source)
+    {
+        JsonElement root = ParseJson(json, source);
+        if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("objects", out JsonElement objects) || objects.ValueKind != JsonValueKind.Array)
+        {
+            throw new InvalidDataException($"Scene '{source}': expected an object with an \"objects\" array.");
+        }
+
+        return new SceneData(source, objects.EnumerateArray().ToList());
+    }
+
+    /// <summary>Reads a template file (one object description).</summary>
+    public static SceneData ParseTemplate(string json, string source)
+    {
+        JsonElement root = ParseJson(json, source);
+        if (root.ValueKind != JsonValueKind.Object) throw new InvalidDataException($"Template '{source}': expected an object.");
+        return new SceneData(source, new List<JsonElement> { root });
+    }
+
+    /// <summary>Builds the objects as root objects of <paramref name="scene"/>; nothing runs until the scene is live.</summary>
+    public void Build(Engine engine, Scene scene)
+    {
+        var builder = new Builder(this, engine, template: false);
+        foreach (JsonElement node in _roots)
+        {
+            builder.CreateObject(node, scene);
+        }
+
+        builder.SetFields();
+    }
+
+    /// <summary>Builds the stored original of a template (not in any scene, never running).</summary>
+    public SceneObject BuildTemplate(Engine engine)
+    {
+        var builder = new Builder(this, engine, template: true);
+        SceneObject root = builder.CreateObject(_roots[0], scene: null);
+        builder.SetFields();
+        return root;
+    }
+
+    private static JsonElement ParseJson(string json, string source)
+    {
+        if (json == null) throw new ArgumentNullException(nameof(json));
+        try
+        {
+            using var document = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+            return document.RootElement.Clone();
+        }
+        catch (JsonException ex)
+        {
+            throw new InvalidDataException($"'{source}' is not valid JSON: {ex.Message}", ex);
+        }
+    }
+
+    private sealed class Builder
+    {
+        private readonly SceneData _data;
+        private readonly Engine _engine;
+        private readonly Dictionary<string, EngineObject> _ids = new(StringComparer.Ordinal);
+        private readonly List<(Component Component, JsonElement Fields)> _pending = new();
+        private readonly bool _template;
+
+        public Builder(SceneData data, Engine engine, bool template)
+        {
+            _data = data;
+            _engine = engine;
+            _template = template;
+        }
+
+        public SceneObject CreateObject(JsonElement node, Scene? scene)
+        {
+            if (node.ValueKind != JsonValueKind.Object) throw Fail("an object description must be a JSON object");
+            string name = node.TryGetProperty("name", out JsonElement n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : "New Object";
+            bool rect = node.TryGetProperty("rect", out JsonElement rectNode) && rectNode.ValueKind != JsonValueKind.Null && !(rectNode.ValueKind == JsonValueKind.False);
+            var o = new SceneObject(name, _engine, rect, scene) { IsTemplate = _template };
+            Register(node, o);
+            if (node.TryGetProperty("active", out JsonElement active)) o.SetActiveFlagSilently(active.GetBoolean());
+            if (node.TryGetProperty("position", out JsonElement position)) o.Transform.LocalPosition = (Vector3)Convert(position, typeof(Vector3))!;
+            if (rect && rectNode.ValueKind == JsonValueKind.Object)
+            {
+                RectTransform r = o.RectTransform!;
+                if (rectNode.TryGetProperty("anchorMin", out JsonElement v)) r.AnchorMin = (Vector2)Convert(v, typeof(Vector2))!;
+                if (rectNode.TryGetProperty("anchorMax", out v)) r.AnchorMax = (Vector2)Convert(v, typeof(Vector2))!;
+                if (rectNode.TryGetProperty("offsetMin", out v)) r.OffsetMin = (Vector2)Convert(v, typeof(Vector2))!;
+                if (rectNode.TryGetProperty("offsetMax", out v)) r.OffsetMax = (Vector2)Convert(v, typeof(Vector2))!;
+            }
+
+            if (node.TryGetProperty("components", out JsonElement components))
+            {
+                foreach (JsonElement c in components.EnumerateArray())
+                {
+                    AddComponent(o, c);
+                }
+            }
+
+            if (node.TryGetProperty("children", out JsonElement children))
+            {
+                foreach (JsonElement child in children.EnumerateArray())
+                {
+                    SceneObject childObject = CreateObject(child, scene: null);
+                    o.Transform.AttachBuiltChild(childObject.Transform);
+                }
+            }
+
+            return o;
+        }
+
+        public void SetFields()
+        {
+            foreach ((Component component, JsonElement fields) in _pending)
+            {
+                foreach (JsonProperty field in fields.EnumerateObject())
+                {
+                    SetMember(component, field.Name, field.Value);
+                }
+            }
+        }
+
+        private void AddComponent(SceneObject o, JsonElement node)
+        {
+            if (!node.TryGetProperty("type", out JsonElement typeName) || typeName.ValueKind != JsonValueKind.String)
+            {
+                throw Fail($"a component of '{o.Name}' has no \"type\"");
+            }
+
+            string name = typeName.GetString()!;
+            Type type = TypeResolver.Resolve(name) ?? throw Fail($"unknown component type '{name}'");
+            Component component;
+            if (typeof(Transform).IsAssignableFrom(type))
+            {
+                component = o.Transform;
+            }
+            else
+            {
+                component = SceneObject.CreateDetached(type);
+                o.AddCopiedComponent(component);
+            }
+
+            if (node.TryGetProperty("enabled", out JsonElement enabled)) component.Enabled = enabled.GetBoolean();
+            Register(node, component);
+            if (node.TryGetProperty("fields", out JsonElement fields))
+            {
+                if (fields.ValueKind != JsonValueKind.Object) throw Fail($"\"fields\" of '{name}' must be an object");
+                _pending.Add((component, fields));
+            }
+        }
+
+        private void Register(JsonElement node, EngineObject target)
+        {
+            if (!node.TryGetProperty("id", out JsonElement id)) return;
+            string key = id.ValueKind == JsonValueKind.String ? id.GetString()! : id.GetRawText();
+            if (!_ids.TryAdd(key, target)) throw Fail($"the id '{key}' is used twice");
+        }
+
+        private void SetMember(object target, string name, JsonElement value)
+        {
+            Type type = target.GetType();
+            (FieldInfo? field, PropertyInfo? property) = FindMember(type, name, StringComparison.Ordinal);
+            if (field == null && property == null) (field, property) = FindMember(type, name, StringComparison.OrdinalIgnoreCase);
+            if (field != null)
+            {
+                field.SetValue(target, Convert(value, field.FieldType));
+            }
+            else if (property != null)
+            {
+                property.SetValue(target, Convert(value, property.PropertyType));
+            }
+            else
+            {
+                throw Fail($"'{type.FullName}' has no member '{name}'");
+            }
+        }
+
+        private static (FieldInfo?, PropertyInfo?) FindMember(Type type, string name, StringComparison comparison)
+        {
+            for (Type? t = type; t != null && t != typeof(Component) && t != typeof(object); t = t.BaseType)
+            {
+                FieldInfo? field = t.GetFields(Members).FirstOrDefault(f => !DataRules.IsTransient(f) && string.Equals(f.Name, name, comparison));
+                if (field != null) return (field, null);
+                PropertyInfo? property = t.GetProperties(Members).FirstOrDefault(p => p.CanWrite && p.GetIndexParameters().Length == 0 && string.Equals(p.Name, name, comparison));
+                if (property != null) return (null, property);
+            }
+
+            return (null, null);
+        }
+
+        private object? Convert(JsonElement value, Type type)
+        {
+            Type? nullable = Nullable.GetUnderlyingType(type);
+            if (value.ValueKind == JsonValueKind.Null)
+            {
+                if (type.IsValueType && nullable == null) throw Fail($"null is not a value of {type.Name}");
+                return null;
+            }
+
+            if (nullable != null) type = nullable;
+            if (value.ValueKind == JsonValueKind.Object && (value.TryGetProperty("$ref", out _) || value.TryGetProperty("$template", out _)))
+            {
+                return ConvertReference(ResolveReference(value), type);
+            }
+
+            try
+            {
+                return ConvertPlain(value, type);
+            }
+            catch (Exception ex) when (ex is FormatException or InvalidOperationException or OverflowException or KeyNotFoundException)
+            {
+                throw Fail($"{value.GetRawText()} is not a value of {type.Name}: {ex.Message}");
+            }
+        }
+
+        private object? ConvertPlain(JsonElement value, Type type)
+        {
+            if (type == typeof(string)) return value.GetString();
+            if (type == typeof(bool)) return value.GetBoolean();
+            if (type.IsEnum)
+            {
+                return value.ValueKind == JsonValueKind.String
+                    ? Enum.Parse(type, value.GetString()!, ignoreCase: false)
+                    : Enum.ToObject(type, value.GetInt64());
+            }
+
+            if (type == typeof(int)) return value.GetInt32();
+            if (type == typeof(long)) return value.GetInt64();
+            if (type == typeof(short)) return value.GetInt16();
+            if (type == typeof(byte)) return value.GetByte();
+            if (type == typeof(float)) return value.GetSingle();
+            if (type == typeof(double)) return value.GetDouble();
+            if (type == typeof(Vector2))
+            {
+                float[] v = Floats(value, 2, 2);
+                return new Vector2(v[0], v[1]);
+            }
+
+            if (type == typeof(Vector3))
+            {
+                float[] v = Floats(value, 2, 3);
+                return new Vector3(v[0], v[1], v.Length > 2 ? v[2] : 0f);
+            }
+
+            if (type == typeof(UI.Color))
+            {
+                float[] v = Floats(value, 3, 4);
+                return new UI.Color(v[0], v[1], v[2], v.Length > 3 ? v[3] : 1f);
+            }
+
+            if (type.IsArray)
+            {
+                Type element = type.GetElementType()!;
+                List<object?> items = value.EnumerateArray().Select(e => Convert(e, element)).ToList();
+                var array = Array.CreateInstance(element, items.Count);
+                for (int i = 0; i < items.Count; i++) array.SetValue(items[i], i);
+                return array;
+            }
+
+            if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
+            {
+                Type element = type.GetGenericArguments()[0];
+                var list = (IList)Activator.CreateInstance(type)!;
+                foreach (JsonElement e in value.EnumerateArray()) list.Add(Convert(e, element));
+                return list;
+            }
+
+            if (value.ValueKind == JsonValueKind.Object && !typeof(EngineObject).IsAssignableFrom(type) && !type.IsAbstract && !type.IsInterface)
+            {
+                object data = Activator.CreateInstance(type, nonPublic: true) ?? throw Fail($"cannot create {type.Name}");
+                foreach (JsonProperty member in value.EnumerateObject())
+                {
+                    SetMember(data, member.Name, member.Value);
+                }
+
+                return data;
+            }
+
+            throw Fail($"{value.GetRawText()} is not a value of {type.Name}");
+        }
+
+        private float[] Floats(JsonElement value, int min, int max)
+        {
+            if (value.ValueKind != JsonValueKind.Array) throw Fail($"expected an array of {min} to {max} numbers, got {value.GetRawText()}");
+            float[] v = value.EnumerateArray().Select(e => e.GetSingle()).ToArray();
+            if (v.Length < min || v.Length > max) throw Fail($"expected {min} to {max} numbers, got {value.GetRawText()}");
+            return v;
+        }
+
+        private EngineObject ResolveReference(JsonElement value)
+        {
+            if (value.TryGetProperty("$ref", out JsonElement id))
+            {
+                string key = id.ValueKind == JsonValueKind.String ? id.GetString()! : id.GetRawText();
+                return _ids.TryGetValue(key, out EngineObject? target) ? target : throw Fail($"no object or component has the id '{key}'");
+            }
+
+            string name = value.GetProperty("$template").GetString() ?? throw Fail("a template reference needs a name");
+            return _engine.Content.LoadTemplate(name, _engine) ?? throw Fail($"no template is named '{name}'");
+        }
+
+        private object ConvertReference(EngineObject target, Type type)
+        {
+            if (type.IsInstanceOfType(target)) return target;
+            SceneObject owner = target as SceneObject ?? ((Component)target).SceneObject;
+            if (type == typeof(SceneObject)) return owner;
+            return owner.GetComponent(type) ?? throw Fail($"'{owner.Name}' has no component of type {type.Name}");
+        }
+
+        private InvalidDataException Fail(string message) =>
+            new(string.Create(CultureInfo.InvariantCulture, $"Scene data '{_data._source}': {message}."));
+    }
+}
