@@ -1,11 +1,13 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Tavro.Android;
 
 namespace Tavro.Desktop;
 
 /// <summary>
-/// What a device would answer for the Java side of the application, and the folders the player
-/// works in. Read from a JSON file with these keys in lower camel case; every key may be left out.
+/// What a device would answer for the Java side of the application, its stored preferences, and the
+/// folders the player works in. Read from a JSON file with these keys in lower camel case; every key
+/// may be left out.
 /// </summary>
 public sealed record DeviceProfile
 {
@@ -18,23 +20,11 @@ public sealed record DeviceProfile
         ReadCommentHandling = JsonCommentHandling.Skip,
     };
 
-    /// <summary>The game activity's launch parameter (JSON text), or none.</summary>
-    public string? LaunchParam { get; init; }
-
-    /// <summary>The game activity's answer to whether launch may continue.</summary>
-    public bool AllowContinueLaunch { get; init; } = true;
-
-    /// <summary>The distribution channel the app utilities report, or none.</summary>
-    public string? Channel { get; init; }
-
-    /// <summary>The application name the app utilities report, or none.</summary>
-    public string? AppName { get; init; }
-
-    /// <summary>The package manager's version name of the application.</summary>
-    public string VersionName { get; init; } = "1.0.0";
-
-    /// <summary>Values of the Java side's key/value store (the stored last login account and the like).</summary>
-    public IReadOnlyDictionary<string, string> StoredValues { get; init; } = new Dictionary<string, string>();
+    /// <summary>
+    /// What the Java side answers (launch parameter, continue permission, channel, app name, version
+    /// name, stored values, injected Java failures, ...). Its asset folder defaults to the packaged files folder.
+    /// </summary>
+    public AndroidDeviceProfile Android { get; init; } = new();
 
     /// <summary>The engine's stored string preferences.</summary>
     public IReadOnlyDictionary<string, string> Preferences { get; init; } = new Dictionary<string, string>();
@@ -74,13 +64,20 @@ public sealed record DeviceProfile
         }
 
         // The serialiser checks nullability of properties, not of dictionary values.
-        string? nullKey = profile.StoredValues.Concat(profile.Preferences).FirstOrDefault(p => p.Value == null).Key;
+        string? nullKey = profile.Android.StoredValues.Concat(profile.Preferences).FirstOrDefault(p => p.Value == null).Key;
         if (nullKey != null)
         {
             throw new InvalidDataException($"device profile {fullPath} is not valid: the value of '{nullKey}' is null");
         }
 
+        if (profile.Android.Failures.Any(f => f == null))
+        {
+            throw new InvalidDataException($"device profile {fullPath} is not valid: a Java failure entry is null");
+        }
+
         string baseFolder = Path.GetDirectoryName(fullPath)!;
+        profile.Android.PackagedFolder = Resolve(baseFolder, profile.Android.PackagedFolder);
+        profile.Android.ApplicationPackage = Resolve(baseFolder, profile.Android.ApplicationPackage);
         return profile with
         {
             PersistentDataFolder = Resolve(baseFolder, profile.PersistentDataFolder),
@@ -91,7 +88,7 @@ public sealed record DeviceProfile
         };
     }
 
-    private static bool IsUrl(string? value) => value != null && value.Contains("://", StringComparison.Ordinal);
+    internal static bool IsUrl(string? value) => value != null && value.Contains("://", StringComparison.Ordinal);
 
     private static string? Resolve(string baseFolder, string? path) =>
         string.IsNullOrEmpty(path) ? null : Path.GetFullPath(path, baseFolder);

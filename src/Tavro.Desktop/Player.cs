@@ -2,7 +2,9 @@ using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using Tavro.Android;
 using Tavro.Core;
+using Tavro.Net;
 
 namespace Tavro.Desktop;
 
@@ -18,7 +20,7 @@ public static class Player
     /// <summary>The text of the frame shown while no boot scene is packaged.</summary>
     public const string PlaceholderText = "Tavro 播放器：没有找到启动场景";
 
-    /// <summary>Runs the player; gives the process exit code (0 normal stop, 1 failed run).</summary>
+    /// <summary>Runs the player; gives the process exit code (0 normal stop, 1 failed run, 2 unusable profile).</summary>
     public static int Run(PlayerOptions options, DeviceProfile profile, TextWriter console)
     {
         if (options == null) throw new ArgumentNullException(nameof(options));
@@ -27,8 +29,26 @@ public static class Player
 
         string dataFolder = Path.GetFullPath(options.PersistentDataFolder ?? profile.PersistentDataFolder ??
             Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Tavro"));
+        string packagedFolder = profile.PackagedFilesFolder ?? Path.Combine(AppContext.BaseDirectory, "PackagedFiles");
         using PlayerLog log = PlayerLog.Open(dataFolder, console);
-        Log.Info($"Tavro desktop player: persistent data {dataFolder}, log {log.FilePath}");
+        Log.Info($"Tavro desktop player: persistent data {dataFolder}, packaged files {packagedFolder}, log {log.FilePath}");
+
+        if (profile.TrustedRootCertificate != null)
+        {
+            try
+            {
+                WebSettings.TrustedRootCertificate = DeviceSetup.LoadCertificate(profile.TrustedRootCertificate);
+            }
+            catch (Exception ex) when (ex is InvalidDataException or IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"The device profile's root certificate cannot be used: {ex.Message}");
+                return 2;
+            }
+
+            Log.Info($"Trusting the root certificate {WebSettings.TrustedRootCertificate.Subject} besides the system's.");
+        }
+
+        JavaVM.Default = DeviceSetup.CreateJavaVM(profile, packagedFolder);
 
         using var stop = new StopSignal();
         bool batch = options.Batch;
@@ -46,7 +66,7 @@ public static class Player
         PlayerWindow? window = null;
         if (!batch)
         {
-            window = PlayerWindow.Open(WindowWidth, WindowHeight, profile.AppName ?? "Tavro",
+            window = PlayerWindow.Open(WindowWidth, WindowHeight, profile.Android.AppName ?? "Tavro",
                 FontPath, LoadCodepoints(), out string? failure);
             if (window == null)
             {

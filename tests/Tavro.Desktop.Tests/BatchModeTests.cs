@@ -91,6 +91,19 @@ public sealed class BatchModeTests
         Assert.Contains(temp.File("device.json"), result.Errors);
     }
 
+    [Fact]
+    public void ProfileRootCertificateMissing_ExitsWithError()
+    {
+        using var temp = new TempFolder();
+        File.WriteAllText(temp.File("device.json"), "{ \"trustedRootCertificate\": \"missing.pem\" }");
+
+        PlayerResult result = PlayerProcess.Run(new[] { "--batch", "--data", temp.Path, "--profile", temp.File("device.json") });
+
+        Assert.Equal(2, result.ExitCode);
+        Assert.Contains("[Error] The device profile's root certificate cannot be used: ", result.Output);
+        Assert.Contains(temp.File("missing.pem"), File.ReadAllText(temp.File(PlayerLog.FileName)));
+    }
+
     /// <summary>A display number no X server listens on (no socket for it).</summary>
     private static string UnusedDisplay()
     {

@@ -1,3 +1,5 @@
+using Tavro.Android;
+
 namespace Tavro.Desktop.Tests;
 
 public sealed class DeviceProfileTests
@@ -11,12 +13,16 @@ public sealed class DeviceProfileTests
         File.WriteAllText(path, """
             {
               // a developer's test device
-              "launchParam": "{\"startMode\":1}",
-              "allowContinueLaunch": false,
-              "channel": "Zdtest",
-              "appName": "卡牌",
-              "versionName": "2.4.0",
-              "storedValues": { "last_login_account": "" },
+              "android": {
+                "launchParam": "{\"startMode\":1}",
+                "allowContinueLaunch": false,
+                "channelName": "Zdtest",
+                "appName": "卡牌",
+                "versionName": "2.4.0",
+                "storedValues": { "last_login_account": "" },
+                "applicationPackage": "game.apk",
+                "failures": [ { "className": "com.murke.base.util.AppUtil", "member": "getBinVersion" } ]
+              },
               "preferences": { "debug_channel": "huawei", "select_test_formal": "test" },
               "persistentDataFolder": "../data",
               "packagedFilesFolder": "/opt/game/files",
@@ -26,12 +32,15 @@ public sealed class DeviceProfileTests
 
         DeviceProfile profile = DeviceProfile.Load(path);
 
-        Assert.Equal("{\"startMode\":1}", profile.LaunchParam);
-        Assert.False(profile.AllowContinueLaunch);
-        Assert.Equal("Zdtest", profile.Channel);
-        Assert.Equal("卡牌", profile.AppName);
-        Assert.Equal("2.4.0", profile.VersionName);
-        Assert.Equal("", profile.StoredValues["last_login_account"]);
+        AndroidDeviceProfile android = profile.Android;
+        Assert.Equal("{\"startMode\":1}", android.LaunchParam);
+        Assert.False(android.AllowContinueLaunch);
+        Assert.Equal("Zdtest", android.ChannelName);
+        Assert.Equal("卡牌", android.AppName);
+        Assert.Equal("2.4.0", android.VersionName);
+        Assert.Equal("", android.StoredValues["last_login_account"]);
+        Assert.Equal(temp.File("devices/game.apk"), android.ApplicationPackage);
+        Assert.Equal("getBinVersion", Assert.Single(android.Failures).Member);
         Assert.Equal("huawei", profile.Preferences["debug_channel"]);
         Assert.Equal(temp.File("data"), profile.PersistentDataFolder);
         Assert.Equal("/opt/game/files", profile.PackagedFilesFolder);
@@ -46,11 +55,13 @@ public sealed class DeviceProfileTests
 
         DeviceProfile profile = DeviceProfile.Load(temp.File("p.json"));
 
-        Assert.True(profile.AllowContinueLaunch);
-        Assert.Null(profile.Channel);
+        Assert.True(profile.Android.AllowContinueLaunch);
+        Assert.Null(profile.Android.ChannelName);
+        Assert.Equal("1.0.0", profile.Android.VersionName);
         Assert.Empty(profile.Preferences);
-        Assert.Equal("1.0.0", profile.VersionName);
         Assert.Null(profile.PersistentDataFolder);
+        Assert.Null(profile.PackagedFilesFolder);
+        Assert.Null(profile.TrustedRootCertificate);
     }
 
     [Fact]
@@ -64,10 +75,13 @@ public sealed class DeviceProfileTests
 
     [Theory]
     [InlineData("""{ "chanel": "x" }""")]
-    [InlineData("""{ "allowContinueLaunch": "yes" }""")]
+    [InlineData("""{ "android": { "channel": "x" } }""")]
+    [InlineData("""{ "android": { "allowContinueLaunch": "yes" } }""")]
+    [InlineData("""{ "android": { "storedValues": { "last_login_account": null } } }""")]
+    [InlineData("""{ "android": { "failures": [ null ] } }""")]
     [InlineData("""{ "preferences": { "debug_channel": null } }""")]
-    [InlineData("""{ "storedValues": { "last_login_account": 1 } }""")]
-    [InlineData("""{ "versionName": null }""")]
+    [InlineData("""{ "preferences": { "debug_channel": 1 } }""")]
+    [InlineData("""{ "android": null }""")]
     [InlineData("null")]
     [InlineData("[]")]
     [InlineData("{ ")]
