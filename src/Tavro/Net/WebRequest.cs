@@ -39,7 +39,8 @@ public sealed class WebRequest : IPendingOperation, IDisposable
     private int _redirectLimit = DefaultRedirectLimit;
     private bool _sent;
     private bool _disposed;
-    private double _deadline = double.PositiveInfinity;
+    private IClock? _clock;
+    private float _deadline = float.PositiveInfinity;
     private CancellationTokenSource? _cancel;
     private Task? _worker;
 
@@ -136,9 +137,13 @@ public sealed class WebRequest : IPendingOperation, IDisposable
         ObjectDisposedException.ThrowIf(_disposed, this);
         ThrowIfSent();
         _sent = true;
+
+        // The time-out runs on the clock of the engine that sent the request, so a test's manual clock
+        // decides it; the frame loop that drains the main-thread queue checks it once per frame.
+        _clock = Engine.Current.Clock;
         if (_timeout > 0)
         {
-            _deadline = WebClock.Now() + _timeout;
+            _deadline = _clock.Now + _timeout;
         }
 
         HttpClient client = WebClients.For(_redirectLimit);
@@ -182,7 +187,7 @@ public sealed class WebRequest : IPendingOperation, IDisposable
     private void Tick()
     {
         if (IsDone) return;
-        if (WebClock.Now() >= _deadline)
+        if (_clock!.Now >= _deadline)
         {
             Stop(WebRequestResult.ConnectionError, ErrorTimeout);
             return;

@@ -221,6 +221,56 @@ public sealed class WebRequestTests
     }
 
     [Fact]
+    public async Task Timeout_RunsOnTheEngineClock_NotOnWallTime()
+    {
+        var clock = new ManualClock();
+        using Engine engine = Engine.ForTest(clock);
+        LoopbackHttpsServer? self = null;
+        await using var server = await LoopbackHttpsServer.StartAsync(ctx => self!.HangAsync(ctx));
+        self = server;
+
+        using WebRequest request = WebRequest.Get(server.Url("hang"));
+        request.Timeout = 2;
+        request.Send();
+        await Task.Delay(200);
+        engine.Step(3);
+        Assert.False(request.IsDone);
+
+        clock.Advance(1.5f);
+        engine.Step();
+        Assert.False(request.IsDone);
+
+        clock.Advance(0.5f);
+        engine.Step();
+        Assert.True(request.IsDone);
+        Assert.Equal(WebRequestResult.ConnectionError, request.Result);
+        Assert.Equal(WebRequest.ErrorTimeout, request.Error);
+    }
+
+    [Fact]
+    public async Task Timeout_OfStreamingFileDownload_RemovesTheFile()
+    {
+        var clock = new ManualClock();
+        using Engine engine = Engine.ForTest(clock);
+        using var folder = new TempFolder();
+        LoopbackHttpsServer? self = null;
+        await using var server = await LoopbackHttpsServer.StartAsync(ctx => self!.StreamForeverAsync(ctx, new byte[8192]));
+        self = server;
+
+        string path = Path.Combine(folder.Path, "slow.bin");
+        using var request = new WebRequest(server.Url(), WebRequest.MethodGet, new DownloadHandlerFile(path) { RemoveFileOnAbort = true }, null);
+        request.Timeout = 1;
+        request.Send();
+        FramePump.RunUntil(() => request.DownloadedBytes > 0);
+        Assert.True(File.Exists(path));
+
+        clock.Advance(1f);
+        engine.Step();
+        Assert.Equal(WebRequest.ErrorTimeout, request.Error);
+        Assert.False(File.Exists(path));
+    }
+
+    [Fact]
     public void Configuration_IsFixedOnceSent_AndUrlMustBeHttp()
     {
         Assert.Throws<ArgumentException>(() => WebRequest.Get("ftp://127.0.0.1/x"));
