@@ -64,7 +64,9 @@ public sealed class JavaField
 
 /// <summary>
 /// A class of the simulated VM. Definitions are built with the fluent <c>Static…</c>/<c>Method</c>/
-/// <c>Field</c> calls; lookups walk the superclass chain as Java's do.
+/// <c>Field</c> calls; lookups walk the superclass chain as Java's do. Adding a member that the
+/// class already has (same name, descriptor and kind) replaces it, so a test can change how one
+/// of the application's methods behaves.
 /// </summary>
 public sealed class JavaClassDefinition
 {

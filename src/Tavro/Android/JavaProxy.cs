@@ -27,16 +27,23 @@ public abstract class JavaProxy : IDisposable
     /// <summary>The proxy's global reference, for raw JNI calls; valid until the proxy is disposed.</summary>
     protected IntPtr Reference => _reference != IntPtr.Zero ? _reference : throw new ObjectDisposedException(GetType().Name);
 
-    /// <summary>Releases the Java reference; later calls on the proxy raise a disposed-object failure. Safe to repeat.</summary>
+    /// <summary>
+    /// Releases the Java reference; later calls on the proxy raise a disposed-object failure. Safe to
+    /// repeat. An injected release failure raises a <see cref="JavaException"/> after the release.
+    /// </summary>
     public void Dispose()
     {
         IntPtr reference = _reference;
         if (reference == IntPtr.Zero) return;
+        JavaClassDefinition released = ReleasedClass(Vm.Resolve(reference)!);
         _reference = IntPtr.Zero;
         ReleaseExtra();
         Vm.DeleteReference(reference, global: true);
         GC.SuppressFinalize(this);
+        Vm.CheckInjected(released, JavaFailure.Release);
     }
+
+    private protected abstract JavaClassDefinition ReleasedClass(JavaInstance target);
 
     private protected virtual void ReleaseExtra()
     {
@@ -126,6 +133,8 @@ public sealed class JavaClass : JavaProxy
         return ReadField<T>(_definition, null, field);
     }
 
+    private protected override JavaClassDefinition ReleasedClass(JavaInstance target) => _definition;
+
     private static IntPtr Find(JavaVM vm, string className, out JavaClassDefinition definition)
     {
         if (className == null) throw new ArgumentNullException(nameof(className));
@@ -188,6 +197,8 @@ public sealed class JavaObject : JavaProxy
         JavaInstance self = Target();
         return ReadField<T>(self.Class, self, field);
     }
+
+    private protected override JavaClassDefinition ReleasedClass(JavaInstance target) => target.Class;
 
     private protected override void ReleaseExtra()
     {

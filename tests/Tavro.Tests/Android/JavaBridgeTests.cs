@@ -128,6 +128,33 @@ public class JavaBridgeTests
     }
 
     [Fact]
+    public void InjectedReleaseFailure_RaisesAfterReleasing()
+    {
+        var vm = new JavaVM(Profile());
+        vm.InjectFailure(AndroidApp.AppUtilClass, JavaFailure.Release, "java.lang.IllegalStateException", times: 1);
+        using (JavaVM.Enter(vm))
+        {
+            var cls = new JavaClass(AndroidApp.AppUtilClass);
+            Assert.Equal("official", cls.CallStatic<string>("getChannelName"));
+            Assert.Equal("java.lang.IllegalStateException", Assert.Throws<JavaException>(cls.Dispose).JavaClassName);
+            Assert.True(cls.IsDisposed);
+            cls.Dispose();
+        }
+
+        Assert.Equal(0, vm.LiveReferences);
+    }
+
+    [Fact]
+    public void RedefinedMethod_ReplacesTheApplicationsOne()
+    {
+        var vm = new JavaVM(Profile());
+        vm.FindClassDefinition(AndroidApp.AppUtilClass)!.StaticMethod("getChannelName", "()Ljava/lang/String;", _ => "other");
+        using var scope = JavaVM.Enter(vm);
+        using var cls = new JavaClass(AndroidApp.AppUtilClass);
+        Assert.Equal("other", cls.CallStatic<string>("getChannelName"));
+    }
+
+    [Fact]
     public void InjectedFailures_CanSkipAndStop()
     {
         var vm = new JavaVM(Profile());
