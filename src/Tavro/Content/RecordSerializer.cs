@@ -36,7 +36,8 @@ public sealed class NotSerializedAttribute : Attribute
 /// their shortest round-trip invariant form (non-finite values cannot be written);</item>
 /// <item>texts escape only '"' (as \"), '\' (as \\) and U+0000 to U+001F (\b \t \n \f \r, the
 /// rest as \u00xx in lower case); every other character is written as it is and becomes literal
-/// UTF-8, except an unpaired surrogate, which UTF-8 cannot hold and is written as \uxxxx.</item>
+/// UTF-8, except an unpaired surrogate, which UTF-8 cannot hold and is written as \uxxxx (the reader
+/// refuses such a text; records of this system never hold one).</item>
 /// </list>
 /// The compact form is the same without any white space or line end.
 /// Reading goes through System.Text.Json over the same members: unknown keys are skipped, absent

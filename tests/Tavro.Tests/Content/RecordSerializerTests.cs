@@ -134,12 +134,16 @@ public sealed class RecordSerializerTests
         Assert.Equal("{\n    \"Second\": \"b\",\n    \"First\": 1\n}", RecordSerializer.ToJson(new PropertyRecord(), true));
     }
 
+    // Code units go in as numbers: a lone surrogate would not survive the test runner's own data transport.
     [Theory]
-    [InlineData("\ud800", "\"\\ud800\"")]
-    [InlineData("a\udc00b", "\"a\\udc00b\"")]
-    [InlineData("\u001f\u0008\u000c", "\"\\u001f\\b\\f\"")]
-    public void ToJson_EscapesControlsAndUnpairedSurrogates(string text, string expected)
+    [InlineData(new int[] { 0xD800 }, "\"\\ud800\"")]
+    [InlineData(new int[] { 'a', 0xDC00, 'b' }, "\"a\\udc00b\"")]
+    [InlineData(new int[] { 0xDC00, 0xD800 }, "\"\\udc00\\ud800\"")]
+    [InlineData(new int[] { 0x1F, 0x08, 0x0C }, "\"\\u001f\\b\\f\"")]
+    public void ToJson_EscapesControlsAndUnpairedSurrogates(int[] codeUnits, string expected)
     {
+        string text = new string(codeUnits.Select(c => (char)c).ToArray());
+
         string json = RecordSerializer.ToJson(new Entry { name = text });
 
         Assert.Equal("{\"name\":" + expected + ",\"size\":0}", json);
