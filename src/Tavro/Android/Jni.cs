@@ -118,31 +118,11 @@ public static class Jni
 
     /// <summary>Copies part of a Java byte array out; an out-of-bounds region leaves ArrayIndexOutOfBoundsException pending.</summary>
     public static void GetByteArrayRegion(IntPtr array, int start, int length, byte[] buffer, int bufferOffset = 0)
-    {
-        if (buffer == null) throw new ArgumentNullException(nameof(buffer));
-        JavaVM vm = Enter();
-        byte[] source = ArrayOf(vm, array);
-        Raw(vm, () =>
-        {
-            CheckRegion(source.Length, start, length);
-            Buffer.BlockCopy(source, start, buffer, bufferOffset, length);
-            return 0;
-        });
-    }
+        => CopyRegion(array, start, length, buffer, bufferOffset, intoJava: false);
 
     /// <summary>Copies bytes into part of a Java byte array; an out-of-bounds region leaves ArrayIndexOutOfBoundsException pending.</summary>
     public static void SetByteArrayRegion(IntPtr array, int start, int length, byte[] buffer, int bufferOffset = 0)
-    {
-        if (buffer == null) throw new ArgumentNullException(nameof(buffer));
-        JavaVM vm = Enter();
-        byte[] target = ArrayOf(vm, array);
-        Raw(vm, () =>
-        {
-            CheckRegion(target.Length, start, length);
-            Buffer.BlockCopy(buffer, bufferOffset, target, start, length);
-            return 0;
-        });
-    }
+        => CopyRegion(array, start, length, buffer, bufferOffset, intoJava: true);
 
     /// <summary>A new Java string.</summary>
     public static IntPtr NewStringUTF(string value)
@@ -345,11 +325,28 @@ public static class Jni
         return target.Payload as byte[] ?? throw new ArgumentException("Not a Java byte array reference", nameof(array));
     }
 
-    private static void CheckRegion(int arrayLength, int start, int length)
+    private static void CopyRegion(IntPtr array, int start, int length, byte[] buffer, int bufferOffset, bool intoJava)
     {
-        if (start < 0 || length < 0 || start > arrayLength - length)
+        if (buffer == null) throw new ArgumentNullException(nameof(buffer));
+        JavaVM vm = Enter();
+        byte[] java = ArrayOf(vm, array);
+        Raw(vm, () =>
         {
-            throw new JavaException("java.lang.ArrayIndexOutOfBoundsException", "start=" + start + ", length=" + length + ", array length=" + arrayLength);
-        }
+            if (start < 0 || length < 0 || start > java.Length - length)
+            {
+                throw new JavaException("java.lang.ArrayIndexOutOfBoundsException", "start=" + start + ", length=" + length + ", array length=" + java.Length);
+            }
+
+            if (intoJava)
+            {
+                Buffer.BlockCopy(buffer, bufferOffset, java, start, length);
+            }
+            else
+            {
+                Buffer.BlockCopy(java, start, buffer, bufferOffset, length);
+            }
+
+            return 0;
+        });
     }
 }

@@ -241,6 +241,16 @@ public class JavaBridgeTests
             Assert.True(Jni.ExceptionCheck());
             Jni.ExceptionClear();
             Jni.DeleteLocalRef(Jni.NewByteArray(65536));
+
+            IntPtr array = Jni.NewByteArray(4);
+            Jni.SetByteArrayRegion(array, 1, 2, new byte[] { 9, 8, 7 }, 1);
+            var back = new byte[4];
+            Jni.GetByteArrayRegion(array, 0, 4, back);
+            Assert.Equal(new byte[] { 0, 8, 7, 0 }, back);
+            Jni.GetByteArrayRegion(array, 3, 2, back);
+            Assert.Equal("java.lang.ArrayIndexOutOfBoundsException", TakePendingClass());
+            Assert.Equal(4, Jni.GetArrayLength(array));
+            Jni.DeleteLocalRef(array);
         }
 
         Assert.Equal(0, vm.LiveReferences);
