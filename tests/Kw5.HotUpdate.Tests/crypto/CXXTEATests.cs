@@ -105,6 +105,20 @@ public sealed class CXXTEATests
     }
 
     [Fact]
+    public void SignTest_FollowsTheCurrentCulture()
+    {
+        // In Hungarian "cs" is one letter, so "csak" does not begin with "c" there, though it does ordinally.
+        // The check only runs where the culture data says so.
+        WithCulture(new CultureInfo("hu-HU"), () =>
+        {
+            if ("csak".StartsWith("c", StringComparison.CurrentCulture)) return;
+            Assert.Equal("csak", CXXTEA.Decrypt("csak", "c", "k"));
+            Assert.Equal("c" + CXXTEA.Crypt("csak", "k"), CXXTEA.Encrypt("csak", "c", "k", force: false));
+        });
+        WithCulture(CultureInfo.InvariantCulture, () => Assert.Equal(CXXTEA.Crypt("sak", "k"), CXXTEA.Decrypt("csak", "c", "k")));
+    }
+
+    [Fact]
     public void RoundTrip_RandomAsciiTextsAndKeys()
     {
         var random = new Random(7);
