@@ -1,21 +1,24 @@
 using System.Diagnostics;
-using System.Numerics;
 using System.Runtime.InteropServices;
-using Raylib_cs;
 using Tavro.Android;
+using Tavro.Content;
 using Tavro.Core;
 using Tavro.Net;
+using Tavro.UI;
 
 namespace Tavro.Desktop;
 
 /// <summary>
-/// One run of the desktop player: folders and log, window or batch mode, then the frame loop until
-/// the frame limit, the window's close button or a stop signal.
+/// One run of the desktop player: folders and log, the device's platform answers, window or batch
+/// mode, then the engine's frame loop until the frame limit, the window's close button or a stop signal.
 /// </summary>
 public static class Player
 {
-    public const int WindowWidth = 1280;
-    public const int WindowHeight = 720;
+    /// <summary>The scene the player starts with, when the packaged content has one.</summary>
+    public const string BootScenePath = "Assets/Scenes/Boot.tavro";
+
+    /// <summary>The folder beside the player that holds its packaged content (scenes, resources, sprites).</summary>
+    public const string ContentFolder = "Content";
 
     /// <summary>The text of the frame shown while no boot scene is packaged.</summary>
     public const string PlaceholderText = "Tavro 播放器：没有找到启动场景";
@@ -27,11 +30,11 @@ public static class Player
         if (profile == null) throw new ArgumentNullException(nameof(profile));
         if (console == null) throw new ArgumentNullException(nameof(console));
 
-        string dataFolder = Path.GetFullPath(options.PersistentDataFolder ?? profile.PersistentDataFolder ??
-            Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Tavro"));
-        string packagedFolder = profile.PackagedFilesFolder ?? Path.Combine(AppContext.BaseDirectory, "PackagedFiles");
-        using PlayerLog log = PlayerLog.Open(dataFolder, console);
-        Log.Info($"Tavro desktop player: persistent data {dataFolder}, packaged files {packagedFolder}, log {log.FilePath}");
+        var facts = new ApplicationFacts();
+        facts.PersistentDataPath = Path.GetFullPath(options.PersistentDataFolder ?? profile.PersistentDataFolder ?? facts.PersistentDataPath);
+        facts.PackagedFilesPath = profile.PackagedFilesFolder ?? facts.PackagedFilesPath;
+        using PlayerLog log = PlayerLog.Open(facts.PersistentDataPath, console);
+        Log.Info($"Tavro desktop player: persistent data {facts.PersistentDataPath}, packaged files {facts.PackagedFilesPath}, log {log.FilePath}");
 
         if (profile.TrustedRootCertificate != null)
         {
@@ -48,98 +51,126 @@ public static class Player
             Log.Info($"Trusting the root certificate {WebSettings.TrustedRootCertificate.Subject} besides the system's.");
         }
 
-        JavaVM.Default = DeviceSetup.CreateJavaVM(profile, packagedFolder);
+        JavaVM.Default = DeviceSetup.CreateJavaVM(profile, facts.PackagedFilesPath);
+
+        var preferences = new PreferenceStore();
+        foreach ((string key, string value) in profile.Preferences)
+        {
+            preferences.Set(key, value);
+        }
+
+        var content = new ContentLibrary();
+        string contentFolder = Path.Combine(AppContext.BaseDirectory, ContentFolder);
+        if (Directory.Exists(contentFolder)) content.AddFolder(contentFolder);
 
         using var stop = new StopSignal();
-        bool batch = options.Batch;
-        string? whyNoWindow = batch ? null : DisplayProbe.WhyNoDisplay();
-        if (batch)
+        PlayerWindow? window = options.Batch ? null : OpenWindow(facts, profile, content);
+        facts.IsBatchMode = window == null;
+        if (options.Batch)
         {
             Log.Info("Batch mode: running without a window.");
         }
-        else if (whyNoWindow != null)
-        {
-            Log.Warning($"No window can be opened: {whyNoWindow}. Falling back to batch mode.");
-            batch = true;
-        }
-
-        PlayerWindow? window = null;
-        if (!batch)
-        {
-            window = PlayerWindow.Open(WindowWidth, WindowHeight, profile.Android.AppName ?? "Tavro",
-                FontPath, LoadCodepoints(), out string? failure);
-            if (window == null)
-            {
-                Log.Warning($"No window can be opened: {failure}. Falling back to batch mode.");
-                batch = true;
-            }
-        }
-
-        if (batch && options.Screenshots.Count > 0)
+        else if (window == null && options.Screenshots.Count > 0)
         {
             Log.Warning("Screenshots need a window; none will be written.");
         }
 
+        var engine = new Engine(new RealClock(), facts, preferences, content);
+        Engine.SetProcessEngine(engine);
         try
         {
-            return window != null ? RunWindow(window, options, stop) : RunBatch(options, stop);
+            StartBootScene(engine);
+            return window != null ? RunWindow(engine, window, options, stop) : RunBatch(engine, options, stop);
         }
         finally
         {
+            engine.NotifyQuitting();
             window?.Dispose();
         }
     }
 
-    private static string FontPath => Path.Combine(AppContext.BaseDirectory, PlayerTexts.FontFile);
-
-    private static int[] LoadCodepoints() =>
-        PlayerTexts.Codepoints(File.ReadLines(Path.Combine(AppContext.BaseDirectory, PlayerTexts.TextListFile)));
-
-    private static int RunWindow(PlayerWindow window, PlayerOptions options, StopSignal stop)
+    /// <summary>The window, or null (said why) when none can be opened here and the player must go on without.</summary>
+    private static PlayerWindow? OpenWindow(ApplicationFacts facts, DeviceProfile profile, ContentLibrary content)
     {
-        bool ok = true;
-        int frame = 0;
-        while (!stop.Requested && !window.CloseRequested && (options.Frames == null || frame < options.Frames))
+        string? failure = DisplayProbe.WhyNoDisplay();
+        PlayerWindow? window = null;
+        if (failure == null)
         {
-            frame++;
-            window.BeginFrame(new Color(24, 28, 36, 255));
-            PaintPlaceholder(window);
-            foreach (ScreenshotRequest shot in options.Screenshots.Where(s => s.Frame == frame))
-            {
-                ok &= window.Capture(shot.Path);
-            }
-
-            window.EndFrame();
+            int[] codepoints = PlayerTexts.Codepoints(File.ReadLines(Path.Combine(AppContext.BaseDirectory, PlayerTexts.TextListFile)));
+            window = PlayerWindow.Open(facts.ScreenWidth, facts.ScreenHeight, profile.Android.AppName ?? "Tavro",
+                Path.Combine(AppContext.BaseDirectory, PlayerTexts.FontFile), codepoints, content.FindFile, out failure);
         }
 
-        Log.Info($"Player stopped after {frame} frames.");
+        if (window == null)
+        {
+            Log.Warning($"No window can be opened: {failure}. Falling back to batch mode.");
+        }
+
+        return window;
+    }
+
+    private static void StartBootScene(Engine engine)
+    {
+        if (engine.Content.TryReadScene(BootScenePath) != null)
+        {
+            Log.Info($"Loading the boot scene {BootScenePath}.");
+            engine.Scenes.LoadSceneAsync(BootScenePath);
+            return;
+        }
+
+        Log.Info($"No boot scene {BootScenePath} is packaged; showing the placeholder frame.");
+        ShowPlaceholder();
+    }
+
+    /// <summary>A canvas with one centred label, built in the active scene.</summary>
+    private static void ShowPlaceholder()
+    {
+        SceneObject root = SceneObject.CreateUI("Placeholder");
+        root.AddComponent<Canvas>();
+
+        SceneObject background = SceneObject.CreateUI("Background");
+        background.Transform.SetParent(root.Transform);
+        background.RectTransform!.Fill();
+        background.AddComponent<Image>().Color = new Color(0.09f, 0.11f, 0.14f);
+
+        SceneObject label = SceneObject.CreateUI("Label");
+        label.Transform.SetParent(root.Transform);
+        label.RectTransform!.Fill();
+        TextLabel text = label.AddComponent<TextLabel>();
+        text.Text = PlaceholderText;
+        text.FontSize = 40;
+        text.Color = Color.White;
+    }
+
+    private static int RunWindow(Engine engine, PlayerWindow window, PlayerOptions options, StopSignal stop)
+    {
+        bool ok = true;
+        engine.Renderer = new DrawListRenderer(list =>
+            ok &= window.Paint(list, options.Screenshots.Where(s => s.Frame == engine.FrameCount).Select(s => s.Path)));
+        while (!stop.Requested && !window.CloseRequested && (options.Frames == null || engine.FrameCount < options.Frames))
+        {
+            engine.Step();
+        }
+
+        Log.Info($"Player stopped after {engine.FrameCount} frames.");
         return ok ? 0 : 1;
     }
 
-    private static int RunBatch(PlayerOptions options, StopSignal stop)
+    private static int RunBatch(Engine engine, PlayerOptions options, StopSignal stop)
     {
         // Without a window nothing paces the loop, so it keeps the window's 60 frames a second itself:
         // real-time waits and time-outs then see the same frame rhythm as with a window.
         var watch = Stopwatch.StartNew();
         double frameSeconds = 1.0 / PlayerWindow.TargetFps;
-        int frame = 0;
-        while (!stop.Requested && (options.Frames == null || frame < options.Frames))
+        while (!stop.Requested && (options.Frames == null || engine.FrameCount < options.Frames))
         {
-            frame++;
-            double wait = frame * frameSeconds - watch.Elapsed.TotalSeconds;
+            engine.Step();
+            double wait = (engine.FrameCount * frameSeconds) - watch.Elapsed.TotalSeconds;
             if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
         }
 
-        Log.Info($"Player stopped after {frame} frames.");
+        Log.Info($"Player stopped after {engine.FrameCount} frames.");
         return 0;
-    }
-
-    private static void PaintPlaceholder(PlayerWindow window)
-    {
-        const int size = 40;
-        Vector2 extent = window.MeasureText(PlaceholderText, size);
-        var position = new Vector2((window.Width - extent.X) / 2, (window.Height - extent.Y) / 2);
-        window.DrawText(PlaceholderText, position, size, Color.RayWhite);
     }
 
     /// <summary>Turns SIGINT and SIGTERM into a request to stop after the current frame, so the log is closed cleanly.</summary>

@@ -14,11 +14,44 @@ public static class PlayerProcess
     public static string PlayerDll => Path.Combine(AppContext.BaseDirectory, "Tavro.Desktop.dll");
 
     /// <summary>
+    /// A copy of the player in <paramref name="folder"/> (links to most built files) with its own
+    /// content folder, so a test can package a boot scene without touching the other tests' player.
+    /// Gives the copy's player file to pass as <c>player</c> to <see cref="Run"/>.
+    /// </summary>
+    public static string InstallWithContent(string folder, IReadOnlyDictionary<string, string> contentFiles)
+    {
+        foreach (string entry in Directory.EnumerateFileSystemEntries(AppContext.BaseDirectory))
+        {
+            string name = Path.GetFileName(entry);
+            if (name == Player.ContentFolder) continue;
+            string target = Path.Combine(folder, name);
+            if (name.StartsWith("Tavro.Desktop.", StringComparison.Ordinal))
+            {
+                // The host takes the application's folder from the real path of its main files, so these are copied.
+                File.Copy(entry, target);
+            }
+            else
+            {
+                File.CreateSymbolicLink(target, entry);
+            }
+        }
+
+        foreach ((string relative, string text) in contentFiles)
+        {
+            string path = Path.Combine(folder, Player.ContentFolder, relative);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllText(path, text);
+        }
+
+        return Path.Combine(folder, "Tavro.Desktop.dll");
+    }
+
+    /// <summary>
     /// Runs the player with <paramref name="args"/>. <paramref name="environment"/> sets variables
     /// (a null value removes one); DISPLAY and WAYLAND_DISPLAY are removed unless given, so no test
     /// reaches the desktop of the machine it runs on.
     /// </summary>
-    public static PlayerResult Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null)
+    public static PlayerResult Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, string? player = null)
     {
         string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
         var start = new ProcessStartInfo(dotnet)
@@ -29,7 +62,7 @@ public static class PlayerProcess
             StandardOutputEncoding = Encoding.UTF8,
             StandardErrorEncoding = Encoding.UTF8,
         };
-        start.ArgumentList.Add(PlayerDll);
+        start.ArgumentList.Add(player ?? PlayerDll);
         foreach (string arg in args)
         {
             start.ArgumentList.Add(arg);
