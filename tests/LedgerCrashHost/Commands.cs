@@ -1,5 +1,11 @@
+using Kw5.HotUpdate;
+
 namespace LedgerCrashHost;
 
+/// <summary>
+/// The commands of the crash-test host. Each lifecycle command is one process of the game: it
+/// recovers the ledger first, as every start does, then runs the steps of that start.
+/// </summary>
 internal static class Commands
 {
     public static int Run(string[] args)
@@ -18,8 +24,89 @@ internal static class Commands
             case "repair" when args.Length == 2:
                 HotUpdateStartupHealth.RecoverPointer(args[1]);
                 return 0;
+        }
+
+        if (args.Length < 2)
+        {
+            return 3;
+        }
+
+        // <command> <platform root> [release version]
+        var store = new StoreFixture(args[1]);
+        HotUpdateStartupHealth ledger = store.Ledger();
+        HotUpdateManifest? release = args.Length > 2 ? store.Release(args[2]) : null;
+        switch (args[0])
+        {
+            case "recover":
+                ledger.Recover();
+                return 0;
+            case "check":
+                // The next start: recovery and the staging sweep, then what the ledger now believes.
+                ledger.Recover();
+                HotUpdateManager.CleanupAbandonedStaging(store.Layout());
+                Report(store, ledger);
+                return 0;
+            case "stage" when release != null:
+                ledger.Recover();
+                ledger.StageCandidate(release);
+                return 0;
+            case "begin" when release != null:
+                ledger.Recover();
+                ledger.StageCandidate(release);
+                ledger.BeginAttempt(release);
+                return 0;
+            case "confirm" when release != null:
+                ledger.Recover();
+                ledger.StageCandidate(release);
+                ledger.BeginAttempt(release);
+                ledger.Confirm(release);
+                return 0;
+            case "fail" when release != null:
+                ledger.Recover();
+                ledger.StageCandidate(release);
+                ledger.BeginAttempt(release);
+                ledger.EndRetryableAttempt(release);
+                return 0;
+            case "quarantine" when release != null:
+                ledger.Recover();
+                ledger.StageCandidate(release);
+                ledger.BeginAttempt(release);
+                ledger.QuarantineDll(release, "Bad IL format: Assembly-Trevan.dll.bytes");
+                return 0;
+            case "import" when release != null:
+                // import <platform root> <version> <legacy release folder>
+                Console.WriteLine("imported|" + HotUpdateManager.ImportLegacyFiles(args[3], release, store.Layout()));
+                return 0;
             default:
                 return 3;
         }
+    }
+
+    private static void Report(StoreFixture store, HotUpdateStartupHealth ledger)
+    {
+        Console.WriteLine("recovery|" + ledger.RecoveryRequired);
+        Console.WriteLine("current|" + Version(ledger.CurrentPath));
+        Console.WriteLine("previous|" + Version(ledger.CurrentPath + ".bak"));
+        Console.WriteLine("candidate|" + Version(ledger.CandidatePath));
+        Console.WriteLine("attempt|" + File.Exists(ledger.AttemptPath));
+        string failures = File.Exists(ledger.FailurePath) ? File.ReadAllText(ledger.FailurePath) : "";
+        Console.WriteLine("failures|" + failures);
+        string health = Path.Combine(store.Root(), "health");
+        foreach (string receipt in Directory.Exists(health) ? Directory.GetFiles(health) : Array.Empty<string>())
+        {
+            Console.WriteLine("receipt|" + Path.GetFileName(receipt) + "|" + File.ReadAllText(receipt).Replace('\n', ' '));
+        }
+
+        string quarantine = Path.Combine(store.Root(), "quarantine");
+        foreach (string record in Directory.Exists(quarantine) ? Directory.GetFiles(quarantine) : Array.Empty<string>())
+        {
+            Console.WriteLine("quarantine|" + Path.GetFileName(record) + "|" + File.ReadAllText(record).Replace('\n', '~'));
+        }
+    }
+
+    private static string Version(string path)
+    {
+        HotUpdateManifest? manifest = HotUpdateManifest.TryLoad(path);
+        return manifest == null ? (File.Exists(path) ? "unreadable" : "") : manifest.hotUpdateVersion!;
     }
 }

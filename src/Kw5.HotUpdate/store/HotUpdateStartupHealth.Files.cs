@@ -1,5 +1,7 @@
 using System.Text;
 using Kw5.HotUpdate;
+using Tavro.Content;
+using Tavro.Core;
 
 // The ledger's files and the one way they are written. Every record file is replaced in the same
 // named steps, so that a process that dies at any point leaves either the complete old content or
@@ -112,6 +114,116 @@ public sealed partial class HotUpdateStartupHealth
         {
             File.Delete(temporary);
             HotUpdateCrashPoints.Reach("repair.tmp.deleted", path);
+        }
+    }
+
+    /// <summary>
+    /// The attempt record of the own root, or none when there is no attempt file.
+    /// </summary>
+    /// <exception cref="InvalidDataException">The record does not parse or is not a valid attempt.</exception>
+    public Attempt? ReadAttempt()
+    {
+        // Not repaired here: recovery repaired it at start, and every write repairs it first.
+        if (!File.Exists(AttemptPath))
+        {
+            return null;
+        }
+
+        string text = File.ReadAllText(AttemptPath);
+        Attempt attempt;
+        try
+        {
+            attempt = RecordSerializer.FromJson<Attempt>(text);
+        }
+        catch (Exception ex)
+        {
+            throw new InvalidDataException("Invalid HotUpdate startup attempt", ex);
+        }
+
+        if (attempt == null
+            || attempt.schema != AttemptSchema
+            || string.IsNullOrEmpty(attempt.id)
+            || string.IsNullOrEmpty(attempt.process)
+            || attempt.manifest == null
+            || !string.Equals(attempt.digest, HotUpdatePaths.ReleaseDigest(attempt.manifest), StringComparison.Ordinal))
+        {
+            throw new InvalidDataException("Invalid HotUpdate startup attempt");
+        }
+
+        return attempt;
+    }
+
+    /// <summary>
+    /// The health receipt of <paramref name="digest"/> in <paramref name="source"/> (the own root when
+    /// none), or none. Only a receipt of the own root is repaired; a damaged one is logged and ignored.
+    /// </summary>
+    public Receipt? ReadReceipt(string digest, string? source)
+    {
+        string root = source ?? _root;
+        string path = ReceiptPath(root, digest);
+        if (source == null || string.Equals(source, _root, StringComparison.Ordinal))
+        {
+            RecoverPointer(path);
+        }
+
+        if (!File.Exists(path))
+        {
+            return null;
+        }
+
+        Receipt receipt;
+        try
+        {
+            receipt = RecordSerializer.FromJson<Receipt>(File.ReadAllText(path));
+        }
+        catch (Exception ex)
+        {
+            Log.Warning("[HotUpdate] ignored invalid health receipt: " + ex.Message);
+            return null;
+        }
+
+        if (receipt == null
+            || !string.Equals(receipt.digest, digest, StringComparison.Ordinal)
+            || string.IsNullOrEmpty(receipt.attempt))
+        {
+            return null;
+        }
+
+        return receipt;
+    }
+
+    /// <summary>Whether the own root quarantines the manifest's release.</summary>
+    public bool IsQuarantined(HotUpdateManifest manifest)
+    {
+        if (manifest == null) throw new ArgumentNullException(nameof(manifest));
+        return IsQuarantined(_root, HotUpdatePaths.ReleaseDigest(manifest));
+    }
+
+    /// <summary>
+    /// Whether <paramref name="root"/> holds a quarantine record for <paramref name="digest"/>. A
+    /// record that cannot be read counts as a quarantine (logged).
+    /// </summary>
+    public bool IsQuarantined(string root, string digest)
+    {
+        string path = QuarantinePath(root, digest);
+        try
+        {
+            if (string.Equals(root, _root, StringComparison.Ordinal))
+            {
+                RecoverPointer(path);
+            }
+
+            if (!File.Exists(path))
+            {
+                return false;
+            }
+
+            return File.ReadAllText(path).StartsWith(DllFailureHeader, StringComparison.Ordinal);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("[HotUpdate] cannot read quarantine record: " + ex.Message);
+            return true;
         }
     }
 

@@ -1,0 +1,169 @@
+using Kw5.HotUpdate;
+using Tavro.Core;
+
+// The only operations that put files into the object store, and the staging folders every file
+// passes through first. A partly written or unverified file exists only inside a staging folder: an
+// object enters the store by one rename of a staged file that verified, or because it already
+// verifies there. Staging folders and the store both lie under the platform root, so the rename
+// never crosses a file system.
+public static partial class HotUpdateManager
+{
+    private const string StagingFolderName = "staging";
+
+    /// <summary>
+    /// Moves a staged file that verified against <paramref name="file"/> to its object path. An
+    /// object that already verifies is kept and the staged copy left to its staging folder; a
+    /// damaged one is replaced. Failures propagate, except an I/O failure after which the object
+    /// is in place and verifies.
+    /// </summary>
+    public static void CommitObject(string staged, HotUpdateFileInfo file)
+    {
+        CommitObject(staged, file, HotUpdateStoreLayout.Engine);
+    }
+
+    internal static void CommitObject(string staged, HotUpdateFileInfo file, HotUpdateStoreLayout layout)
+    {
+        if (staged == null) throw new ArgumentNullException(nameof(staged));
+        if (file == null) throw new ArgumentNullException(nameof(file));
+
+        // 1. An invalid digest fails here, before anything is touched.
+        string target = layout.ObjectPath(file);
+        try
+        {
+            // 2. The object may be there already, whole or damaged.
+            if (File.Exists(target))
+            {
+                if (HotUpdateValidation.VerifyFile(target, file))
+                {
+                    return;
+                }
+
+                File.Delete(target);
+                HotUpdateCrashPoints.Reach("commit.damaged.deleted", target);
+            }
+
+            // 3. The staged bytes on the device first, then one rename that replaces nothing, then
+            //    the store's folder synced so the new name survives a power cut.
+            HotUpdateDurableFiles.FlushFile(staged);
+            HotUpdateCrashPoints.Reach("commit.staged.flushed", staged);
+            HotUpdateDurableFiles.MoveNoReplace(staged, target);
+            HotUpdateCrashPoints.Reach("commit.moved", target);
+            HotUpdateDurableFiles.SyncDirectory(Path.GetDirectoryName(target)!);
+        }
+        catch (IOException) when (HotUpdateValidation.VerifyFile(target, file))
+        {
+            // 4. Someone put a whole copy in place between our test and our move.
+        }
+    }
+
+    /// <summary>
+    /// Brings every object of the release in from a legacy release folder, through a staging
+    /// folder of the running version root. True when every object is in the store and verifies;
+    /// false when a copy does not verify, or (with a warning) on an I/O or access-denied failure.
+    /// </summary>
+    public static bool ImportLegacyFiles(string directory, HotUpdateManifest manifest)
+    {
+        return ImportLegacyFiles(directory, manifest, HotUpdateStoreLayout.Engine);
+    }
+
+    internal static bool ImportLegacyFiles(string directory, HotUpdateManifest manifest, HotUpdateStoreLayout layout)
+    {
+        if (directory == null) throw new ArgumentNullException(nameof(directory));
+        if (manifest == null) throw new ArgumentNullException(nameof(manifest));
+
+        // 1. A staging folder of its own.
+        string staging = NewStagingFolder(layout);
+        try
+        {
+            // 2. The store and the staging folder, made together.
+            HotUpdateDurableFiles.CreateDirectory(layout.ObjectDirectory);
+            HotUpdateDurableFiles.CreateDirectory(staging);
+
+            // 3. Each object that is missing or damaged: copy, verify in staging, commit.
+            foreach (HotUpdateFileInfo? file in manifest.files ?? new List<HotUpdateFileInfo?>())
+            {
+                if (HotUpdateValidation.VerifyFile(layout.ObjectPath(file!), file))
+                {
+                    continue;
+                }
+
+                // The name comes from a manifest on disk: it must stay one segment inside the folders.
+                if (!HotUpdateValidation.IsSafeSegment(file!.name))
+                {
+                    throw new InvalidDataException("Unsafe assembly file name");
+                }
+
+                string copy = Path.Combine(staging, file.name!);
+                HotUpdateDurableFiles.CopyNew(Path.Combine(directory, file.name!), copy);
+                HotUpdateCrashPoints.Reach("import.copied", copy);
+                if (!HotUpdateValidation.VerifyFile(copy, file))
+                {
+                    return false;
+                }
+
+                CommitObject(copy, file!, layout);
+            }
+
+            // 4.
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // 5.
+            Log.Warning("[HotUpdate] cannot migrate legacy cache: " + ex.Message);
+            return false;
+        }
+        finally
+        {
+            // 6. On every way out; objects committed so far stay in the store.
+            DeleteDirectorySafe(staging);
+        }
+    }
+
+    /// <summary>
+    /// Deletes the staging folders that an earlier process left behind: GUID-named folders of the
+    /// running version root's "staging" that are not links. Listing failures propagate.
+    /// </summary>
+    public static void CleanupAbandonedStaging()
+    {
+        CleanupAbandonedStaging(HotUpdateStoreLayout.Engine);
+    }
+
+    internal static void CleanupAbandonedStaging(HotUpdateStoreLayout layout)
+    {
+        string staging = Path.Combine(layout.VersionRoot, StagingFolderName);
+        if (!Directory.Exists(staging) || HotUpdateStartupHealth.IsLink(staging))
+        {
+            return;
+        }
+
+        foreach (string folder in Directory.GetDirectories(staging))
+        {
+            if (Guid.TryParseExact(Path.GetFileName(folder), "N", out _) && !HotUpdateStartupHealth.IsLink(folder))
+            {
+                DeleteDirectorySafe(folder);
+            }
+        }
+    }
+
+    /// <summary>Deletes a folder with everything in it; a failure is logged as a warning, never raised.</summary>
+    public static void DeleteDirectorySafe(string path)
+    {
+        try
+        {
+            if (Directory.Exists(path))
+            {
+                Directory.Delete(path, recursive: true);
+            }
+        }
+        catch (Exception ex)
+        {
+            Log.Warning("[HotUpdate] staging cleanup failed: " + ex.Message);
+        }
+    }
+
+    internal static string NewStagingFolder(HotUpdateStoreLayout layout)
+    {
+        return Path.Combine(layout.VersionRoot, StagingFolderName, Guid.NewGuid().ToString("N"));
+    }
+}
