@@ -156,22 +156,19 @@ EXPORT int32_t EnumWindows(enum_windows_proc callback, uint32_t lparam)
     pthread_mutex_unlock(&s_lock);
 
     int32_t result = 1;
+    /* The callback runs without the lock: it calls back into this library. */
+    for (int i = 0; i < count; i++)
+    {
+        if (callback(handles[i], lparam) == 0)
+        {
+            result = 0;
+            break;
+        }
+    }
     if (fail != 0)
     {
         SetLastError(fail);
         result = 0;
-    }
-    else
-    {
-        /* The callback runs without the lock: it calls back into this library. */
-        for (int i = 0; i < count; i++)
-        {
-            if (callback(handles[i], lparam) == 0)
-            {
-                result = 0;
-                break;
-            }
-        }
     }
     Win32StandinPublishLastError();
     return result;
@@ -310,7 +307,7 @@ EXPORT int32_t Win32StandinDefaultReceived(intptr_t *hwnd, int32_t *msg, int64_t
     return count;
 }
 
-/* The next EnumWindows fails at once with this last error (0 cancels). */
+/* The next EnumWindows runs its callbacks, then fails with this last error (0 cancels). */
 EXPORT void Win32StandinFailNextEnum(uint32_t error)
 {
     pthread_mutex_lock(&s_lock);

@@ -13,6 +13,12 @@ switch (args.Length > 0 ? args[0] : "")
     case "lenovo-receiver-fails":
         LenovoReceiverFails();
         break;
+    case "windows-unbound":
+        WindowsUnbound();
+        break;
+    case "windows-handler-fails":
+        WindowsHandlerFails();
+        break;
     default:
         Console.Error.WriteLine("usage: Kw5.HotUpdate.BridgeHost <case>");
         return 2;
@@ -42,6 +48,24 @@ static void LenovoReceiverFails()
     Console.WriteLine($"answer login: {PcGameSdkStandIn.Join()}");
 }
 
+// user32/kernel32 or their entry points are missing.
+static void WindowsUnbound()
+{
+    Console.WriteLine($"Start: {Failure(WindowsPlatform.Start)}");
+    Console.WriteLine($"active: {WindowsField("s_wnd_subclass_active")}");
+    Console.WriteLine($"Start again: {Failure(WindowsPlatform.Start)}");
+}
+
+static void WindowsHandlerFails()
+{
+    IntPtr hwnd = Win32StandIn.CreateWindow((uint)Environment.ProcessId, IntPtr.Zero);
+    WindowsPlatform.RegisterWindowHandlers(null, (_, msg, _, _) => throw new InvalidOperationException($"handler failed on {msg}"));
+    WindowsPlatform.Start();
+    IntPtr result = Win32StandIn.Dispatch(hwnd, Win32StandIn.WM_SIZE, 0, 0x00300040);
+    Console.WriteLine($"result: {(result == Win32StandIn.OriginalResult(Win32StandIn.WM_SIZE) ? "original" : result.ToString("x"))}");
+    Console.WriteLine($"original received: {Win32StandIn.ReceivedByOriginal(hwnd).Count}");
+}
+
 static string Failure(Action action)
 {
     try
@@ -54,3 +78,6 @@ static string Failure(Action action)
         return ex.GetType().Name;
     }
 }
+
+static object? WindowsField(string name) =>
+    typeof(WindowsPlatform).GetField(name, BindingFlags.NonPublic | BindingFlags.Static)!.GetValue(null);

@@ -103,9 +103,11 @@ public static class Win32StandIn
     [DllImport(Library, EntryPoint = "Win32StandinDefaultReceived")]
     private static extern int DefaultReceived(out IntPtr hwnd, out int msg, out long wParam, out long lParam);
 
+    /// <summary>The next EnumWindows runs its callbacks, then fails with this last error.</summary>
     [DllImport(Library, EntryPoint = "Win32StandinFailNextEnum")]
     public static extern void FailNextEnum(uint error);
 
+    /// <summary>The next SetWindowLongPtr fails with this last error and changes nothing.</summary>
     [DllImport(Library, EntryPoint = "Win32StandinFailNextSetWindowLong")]
     public static extern void FailNextSetWindowLong(uint error);
 

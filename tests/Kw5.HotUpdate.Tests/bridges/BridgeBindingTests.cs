@@ -7,6 +7,8 @@ namespace Kw5.HotUpdate.Tests.Bridges;
 public sealed class BridgeBindingTests
 {
     private static readonly (string, string) s_sdk = ("libPCGameSDK.so", "libPCGameSDK.so");
+    private static readonly (string, string) s_user32 = ("libuser32.so", "libuser32.so");
+    private static readonly (string, string) s_kernel32 = ("libkernel32.so", "libkernel32.so");
 
     private static readonly (string, string)[] s_none = Array.Empty<(string, string)>();
 
@@ -14,6 +16,13 @@ public sealed class BridgeBindingTests
     {
         { s_none, nameof(DllNotFoundException) },
         { new[] { ("libno-exports.so", "libPCGameSDK.so") }, nameof(EntryPointNotFoundException) },
+    };
+
+    public static TheoryData<(string, string)[], string> WindowsUnboundCases => new()
+    {
+        { s_none, nameof(DllNotFoundException) },
+        { new[] { s_kernel32, ("libno-exports.so", "libuser32.so") }, nameof(EntryPointNotFoundException) },
+        { new[] { s_user32, ("libno-exports.so", "libkernel32.so") }, nameof(EntryPointNotFoundException) },
     };
 
     [Theory]
@@ -28,6 +37,16 @@ public sealed class BridgeBindingTests
             lines);
     }
 
+    [Theory]
+    [MemberData(nameof(WindowsUnboundCases))]
+    public void WindowsUnbound_StartFailsInNativeCallLayerAndStaysInactive((string, string)[] libraries, string failure)
+    {
+        (int exitCode, string[] lines) = BridgeHostProcess.Run("windows-unbound", libraries);
+
+        Assert.Equal(0, exitCode);
+        Assert.Equal(new[] { $"Start: {failure}", "active: False", $"Start again: {failure}", "done" }, lines);
+    }
+
     [Fact]
     public void LenovoReceiverFailure_IsLoggedAndAnsweredTrueOnEveryThread()
     {
@@ -40,6 +59,18 @@ public sealed class BridgeBindingTests
         Assert.Equal(
             new[] { "同线程", "异线程", "登录" }.Select(t => "log Exception: System.InvalidOperationException: receiver failed on " + t),
             lines.Where(l => l.StartsWith("log ")));
+        Assert.Equal("done", lines[^1]);
+    }
+
+    [Fact]
+    public void WindowsHandlerFailure_IsLoggedAndMessagePassesOn()
+    {
+        (int exitCode, string[] lines) = BridgeHostProcess.Run("windows-handler-fails", s_user32, s_kernel32);
+
+        Assert.Equal(0, exitCode);
+        Assert.Contains("log Exception: System.InvalidOperationException: handler failed on 5", lines);
+        Assert.Contains("result: original", lines);
+        Assert.Contains("original received: 1", lines);
         Assert.Equal("done", lines[^1]);
     }
 }
