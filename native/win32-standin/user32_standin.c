@@ -4,7 +4,7 @@
  * It keeps a small table of top-level windows, each with an owning process and thread, an
  * optional owner (what GetParent answers for a top-level window) and a window-procedure slot.
  * Every window starts with the stand-in's own "original" procedure, which records what reaches
- * it and answers ORIGINAL_RESULT(msg); DefWindowProc records and answers DEFAULT_RESULT(msg), so
+ * it and answers ORIGINAL_RESULT(msg); DefWindowProc answers DEFAULT_RESULT(msg), so
  * a test can tell which procedure a message ended in. The Win32Standin* functions are test
  * controls: create windows, dispatch a message through a window's current procedure, read what
  * the procedures received and make the next EnumWindows or SetWindowLongPtr fail.
@@ -54,7 +54,6 @@ static pthread_mutex_t s_lock = PTHREAD_MUTEX_INITIALIZER;
 static struct window s_windows[MAX_WINDOWS];
 static int s_window_count;
 static intptr_t s_next_handle = 0x10010;
-static struct received s_default;
 static uint32_t s_fail_next_enum;
 static uint32_t s_fail_next_set_long;
 
@@ -136,9 +135,9 @@ EXPORT intptr_t CallWindowProc(intptr_t proc, intptr_t hwnd, int32_t msg, int64_
 
 EXPORT intptr_t DefWindowProc(intptr_t hwnd, int32_t msg, int64_t wparam, int64_t lparam)
 {
-    pthread_mutex_lock(&s_lock);
-    record(&s_default, hwnd, msg, wparam, lparam);
-    pthread_mutex_unlock(&s_lock);
+    (void)hwnd;
+    (void)wparam;
+    (void)lparam;
     return DEFAULT_RESULT(msg);
 }
 
@@ -206,13 +205,12 @@ EXPORT uint32_t GetWindowThreadProcessId(intptr_t hwnd, uint32_t *process_id)
     return thread_id;
 }
 
-/* Removes every window and forgets what the procedures received and the pending failures. */
+/* Removes every window (with what their procedures received) and the pending failures. */
 EXPORT void Win32StandinReset(void)
 {
     pthread_mutex_lock(&s_lock);
     memset(s_windows, 0, sizeof(s_windows));
     s_window_count = 0;
-    memset(&s_default, 0, sizeof(s_default));
     s_fail_next_enum = 0;
     s_fail_next_set_long = 0;
     pthread_mutex_unlock(&s_lock);
@@ -290,19 +288,6 @@ EXPORT int32_t Win32StandinOriginalReceived(intptr_t hwnd, int32_t *msg, int64_t
     pthread_mutex_lock(&s_lock);
     struct window *w = find(hwnd);
     int32_t count = w == NULL ? -1 : read_received(&w->original, msg, wparam, lparam);
-    pthread_mutex_unlock(&s_lock);
-    return count;
-}
-
-/* How many messages reached DefWindowProc, and the last one with its window. */
-EXPORT int32_t Win32StandinDefaultReceived(intptr_t *hwnd, int32_t *msg, int64_t *wparam, int64_t *lparam)
-{
-    pthread_mutex_lock(&s_lock);
-    if (hwnd != NULL)
-    {
-        *hwnd = s_default.hwnd;
-    }
-    int32_t count = read_received(&s_default, msg, wparam, lparam);
     pthread_mutex_unlock(&s_lock);
     return count;
 }

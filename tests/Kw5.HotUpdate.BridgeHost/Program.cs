@@ -19,6 +19,9 @@ switch (args.Length > 0 ? args[0] : "")
     case "windows-handler-fails":
         WindowsHandlerFails();
         break;
+    case "screen-sample":
+        ScreenSample();
+        break;
     default:
         Console.Error.WriteLine("usage: Kw5.HotUpdate.BridgeHost <case>");
         return 2;
@@ -64,6 +67,15 @@ static void WindowsHandlerFails()
     IntPtr result = Win32StandIn.Dispatch(hwnd, Win32StandIn.WM_SIZE, 0, 0x00300040);
     Console.WriteLine($"result: {(result == Win32StandIn.OriginalResult(Win32StandIn.WM_SIZE) ? "original" : result.ToString("x"))}");
     Console.WriteLine($"original received: {Win32StandIn.ReceivedByOriginal(hwnd).Count}");
+}
+
+// A fresh process: nothing has been captured yet; the process engine has its default facts.
+static void ScreenSample()
+{
+    Console.WriteLine($"before: {StartupScreenSample.Width}x{StartupScreenSample.Height} {StartupScreenSample.IsFirstWindowsLaunch}");
+    StartupScreenSample.Capture();
+    Console.WriteLine($"after: {StartupScreenSample.Width}x{StartupScreenSample.Height} {StartupScreenSample.IsFirstWindowsLaunch}");
+    Console.WriteLine($"engine: {Application.ScreenWidth}x{Application.ScreenHeight}");
 }
 
 static string Failure(Action action)

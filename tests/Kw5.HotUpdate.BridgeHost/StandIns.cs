@@ -77,9 +77,6 @@ public static class Win32StandIn
     /// <summary>What the window's original procedure answers for a message.</summary>
     public static IntPtr OriginalResult(int msg) => (IntPtr)(0x0A000000 | msg);
 
-    /// <summary>What DefWindowProc answers for a message.</summary>
-    public static IntPtr DefaultResult(int msg) => (IntPtr)(0x0D000000 | msg);
-
     [DllImport(Library, EntryPoint = "Win32StandinReset")]
     public static extern void Reset();
 
@@ -100,9 +97,6 @@ public static class Win32StandIn
     [DllImport(Library, EntryPoint = "Win32StandinOriginalReceived")]
     private static extern int OriginalReceived(IntPtr hwnd, out int msg, out long wParam, out long lParam);
 
-    [DllImport(Library, EntryPoint = "Win32StandinDefaultReceived")]
-    private static extern int DefaultReceived(out IntPtr hwnd, out int msg, out long wParam, out long lParam);
-
     /// <summary>The next EnumWindows runs its callbacks, then fails with this last error.</summary>
     [DllImport(Library, EntryPoint = "Win32StandinFailNextEnum")]
     public static extern void FailNextEnum(uint error);
@@ -116,12 +110,5 @@ public static class Win32StandIn
     {
         int count = OriginalReceived(hwnd, out int msg, out long wParam, out long lParam);
         return (count, msg, wParam, lParam);
-    }
-
-    /// <summary>How many messages reached DefWindowProc, and the last one with its window.</summary>
-    public static (int Count, IntPtr Hwnd, int Msg) ReceivedByDefault()
-    {
-        int count = DefaultReceived(out IntPtr hwnd, out int msg, out _, out _);
-        return (count, hwnd, msg);
     }
 }

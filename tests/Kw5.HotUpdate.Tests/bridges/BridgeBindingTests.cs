@@ -73,4 +73,14 @@ public sealed class BridgeBindingTests
         Assert.Contains("original received: 1", lines);
         Assert.Equal("done", lines[^1]);
     }
+
+    [Fact]
+    public void ScreenSample_StartsAtZeroAndCapturesEngineScreen()
+    {
+        (int exitCode, string[] lines) = BridgeHostProcess.Run("screen-sample");
+
+        Assert.Equal(0, exitCode);
+        string engine = lines.Single(l => l.StartsWith("engine: "))["engine: ".Length..];
+        Assert.Equal(new[] { "before: 0x0 False", $"after: {engine} False", $"engine: {engine}", "done" }, lines);
+    }
 }

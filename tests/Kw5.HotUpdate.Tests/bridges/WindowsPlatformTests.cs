@@ -245,9 +245,10 @@ public sealed class WindowsPlatformTests : IDisposable
     [Fact]
     public void Quitting_RestoresOldProcedureAndClearsHandlers()
     {
+        using Engine engine = Engine.ForTest();
         IntPtr hwnd = Hook(consume: true);
 
-        Application.RaiseQuitting();
+        engine.NotifyQuitting();
 
         Assert.Equal(OriginalProc(), WindowProc(hwnd));
         AssertInactiveAndCleared();
