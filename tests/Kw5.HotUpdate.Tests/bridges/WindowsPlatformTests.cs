@@ -179,19 +179,22 @@ public sealed class WindowsPlatformTests : IDisposable
     }
 
     [Theory]
-    [InlineData(WM_SIZE, 0L)]
-    [InlineData(WM_QUERYOPEN, 0L)]
-    [InlineData(WM_SYSCOMMAND, 0xF020L)]
-    [InlineData(WM_INITMENUPOPUP, 0x0001L)]
-    public void WatchedMessage_NotConsumedReachesOldProcedureUnchanged(int msg, long wParam)
+    [InlineData(WM_SIZE, 0L, SizeLParam, true)]
+    [InlineData(WM_QUERYOPEN, 0L, 0L, true)]
+    [InlineData(WM_SYSCOMMAND, 0xF020L, 0L, true)]
+    [InlineData(WM_INITMENUPOPUP, 0x0001L, 0x0002L, true)]
+    [InlineData(WM_PAINT, 0L, 0L, false)]
+    [InlineData(WM_KEYDOWN, 0x41L, 0x001E0001L, false)]
+    [InlineData(0x0400, -1L, long.MinValue, false)] // a private message with extreme parameters
+    public void Message_NotConsumedReachesOldProcedureUnchanged(int msg, long wParam, long lParam, bool handlerAsked)
     {
         IntPtr hwnd = Hook(consume: false);
 
-        IntPtr result = Dispatch(hwnd, msg, wParam, SizeLParam);
+        IntPtr result = Dispatch(hwnd, msg, wParam, lParam);
 
         Assert.Equal(OriginalResult(msg), result);
-        Assert.Single(_handled);
-        Assert.Equal((1, msg, wParam, SizeLParam), ReceivedByOriginal(hwnd));
+        Assert.Equal(handlerAsked ? 1 : 0, _handled.Count);
+        Assert.Equal((1, msg, wParam, lParam), ReceivedByOriginal(hwnd));
     }
 
     [Fact]
@@ -202,21 +205,6 @@ public sealed class WindowsPlatformTests : IDisposable
 
         Assert.Equal(OriginalResult(WM_SIZE), Dispatch(hwnd, WM_SIZE, 0, SizeLParam));
         Assert.Equal(1, ReceivedByOriginal(hwnd).Count);
-    }
-
-    [Theory]
-    [InlineData(WM_PAINT, 0L, 0L)]
-    [InlineData(WM_KEYDOWN, 0x41L, 0x001E0001L)]
-    [InlineData(0x0400, -1L, long.MinValue)] // a private message with extreme parameters
-    public void OtherMessage_PassesToOldProcedureWithoutAskingHandler(int msg, long wParam, long lParam)
-    {
-        IntPtr hwnd = Hook(consume: true);
-
-        IntPtr result = Dispatch(hwnd, msg, wParam, lParam);
-
-        Assert.Equal(OriginalResult(msg), result);
-        Assert.Empty(_handled);
-        Assert.Equal((1, msg, wParam, lParam), ReceivedByOriginal(hwnd));
     }
 
     [Theory]
