@@ -82,6 +82,12 @@ public sealed class Engine : IDisposable
 
     internal TaskScheduler Tasks { get; }
 
+    /// <summary>Work posted to the main thread from this engine's logical context.</summary>
+    internal ConcurrentQueue<Action> PostedWork { get; } = new();
+
+    /// <summary>The engine made current in the calling logical context, if any.</summary>
+    internal static Engine? Scoped => s_scoped.Value;
+
     /// <summary>Raised once by <see cref="NotifyQuitting"/>.</summary>
     public event Action? Quitting;
 
@@ -141,7 +147,7 @@ public sealed class Engine : IDisposable
     {
         (Clock as ManualClock)?.BeginFrame();
         FrameCount++;
-        MainThread.RunPending();
+        MainThread.RunPending(this);
         DeliverQueuedMessages();
         Scenes.AdvanceLoads();
         Tasks.ResumeWaiting();
