@@ -23,7 +23,7 @@ public static class Player
     /// <summary>The text of the frame shown while no boot scene is packaged.</summary>
     public const string PlaceholderText = "Tavro 播放器：没有找到启动场景";
 
-    /// <summary>Runs the player; gives the process exit code (0 normal stop, 1 failed run, 2 unusable profile).</summary>
+    /// <summary>Runs the player; gives the process exit code (0 normal stop, 1 failed run, 2 unusable profile or data folder).</summary>
     public static int Run(PlayerOptions options, DeviceProfile profile, TextWriter console)
     {
         if (options == null) throw new ArgumentNullException(nameof(options));
@@ -33,7 +33,8 @@ public static class Player
         var facts = new ApplicationFacts();
         facts.PersistentDataPath = Path.GetFullPath(options.PersistentDataFolder ?? profile.PersistentDataFolder ?? facts.PersistentDataPath);
         facts.PackagedFilesPath = profile.PackagedFilesFolder ?? facts.PackagedFilesPath;
-        using PlayerLog log = PlayerLog.Open(facts.PersistentDataPath, console);
+        using PlayerLog? log = OpenLog(facts.PersistentDataPath, console);
+        if (log == null) return 2;
         Log.Info($"Tavro desktop player: persistent data {facts.PersistentDataPath}, packaged files {facts.PackagedFilesPath}, log {log.FilePath}");
 
         if (profile.TrustedRootCertificate != null)
@@ -86,6 +87,20 @@ public static class Player
         {
             engine.NotifyQuitting();
             window?.Dispose();
+        }
+    }
+
+    /// <summary>The log in the persistent data folder, or null (said on the console) when that folder cannot be used.</summary>
+    private static PlayerLog? OpenLog(string folder, TextWriter console)
+    {
+        try
+        {
+            return PlayerLog.Open(folder, console);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            console.WriteLine($"The persistent data folder {folder} cannot be used: {ex.Message}");
+            return null;
         }
     }
 

@@ -104,6 +104,18 @@ public sealed class BatchModeTests
         Assert.Contains(temp.File("missing.pem"), File.ReadAllText(temp.File(PlayerLog.FileName)));
     }
 
+    [Fact]
+    public void DataFolderUnusable_ExitsNamingIt()
+    {
+        using var temp = new TempFolder();
+        File.WriteAllText(temp.File("data"), "a file where the folder should be");
+
+        PlayerResult result = PlayerProcess.Run(new[] { "--batch", "--data", temp.File("data") });
+
+        Assert.Equal(2, result.ExitCode);
+        Assert.Contains($"The persistent data folder {temp.File("data")} cannot be used: ", result.Output);
+    }
+
     /// <summary>A display number no X server listens on (no socket for it).</summary>
     private static string UnusedDisplay()
     {
