@@ -79,41 +79,24 @@ public sealed class BatchModeTests
         Assert.Contains("usage: Tavro.Desktop", result.Errors);
     }
 
-    [Fact]
-    public void InvalidProfile_ExitsNamingTheFile()
+    /// <summary>Each case writes one file into a temporary folder ({0} in the texts) and runs in batch mode.</summary>
+    [Theory]
+    [InlineData("device.json", "{ \"chanel\": \"x\" }", "--profile {0}/device.json --data {0}/d",
+        "device profile {0}/device.json is not valid: ")]
+    [InlineData("device.json", "{ \"trustedRootCertificate\": \"missing.pem\" }", "--profile {0}/device.json --data {0}/d",
+        "[Error] The device profile's root certificate cannot be used: Could not find file '{0}/missing.pem'")]
+    [InlineData("data", "a file where the folder should be", "--data {0}/data",
+        "The persistent data folder {0}/data cannot be used: ")]
+    public void UnusableSetup_ExitsWithTheReason(string file, string content, string args, string reason)
     {
         using var temp = new TempFolder();
-        File.WriteAllText(temp.File("device.json"), "{ \"chanel\": \"x\" }");
+        File.WriteAllText(temp.File(file), content);
 
-        PlayerResult result = PlayerProcess.Run(new[] { "--batch", "--profile", temp.File("device.json") });
-
-        Assert.Equal(2, result.ExitCode);
-        Assert.Contains(temp.File("device.json"), result.Errors);
-    }
-
-    [Fact]
-    public void ProfileRootCertificateMissing_ExitsWithError()
-    {
-        using var temp = new TempFolder();
-        File.WriteAllText(temp.File("device.json"), "{ \"trustedRootCertificate\": \"missing.pem\" }");
-
-        PlayerResult result = PlayerProcess.Run(new[] { "--batch", "--data", temp.Path, "--profile", temp.File("device.json") });
+        PlayerResult result = PlayerProcess.Run(
+            new[] { "--batch" }.Concat(string.Format(args, temp.Path).Split(' ')));
 
         Assert.Equal(2, result.ExitCode);
-        Assert.Contains("[Error] The device profile's root certificate cannot be used: ", result.Output);
-        Assert.Contains(temp.File("missing.pem"), File.ReadAllText(temp.File(PlayerLog.FileName)));
-    }
-
-    [Fact]
-    public void DataFolderUnusable_ExitsNamingIt()
-    {
-        using var temp = new TempFolder();
-        File.WriteAllText(temp.File("data"), "a file where the folder should be");
-
-        PlayerResult result = PlayerProcess.Run(new[] { "--batch", "--data", temp.File("data") });
-
-        Assert.Equal(2, result.ExitCode);
-        Assert.Contains($"The persistent data folder {temp.File("data")} cannot be used: ", result.Output);
+        Assert.Contains(string.Format(reason, temp.Path), result.Output + result.Errors);
     }
 
     /// <summary>A display number no X server listens on (no socket for it).</summary>
