@@ -1,0 +1,215 @@
+using Kw5.HotUpdate;
+using Kw5.HotUpdate.Contracts;
+using Tavro.Content;
+using Tavro.Core;
+
+namespace ReleasePacker;
+
+/// <summary>One file of a release to pack: where its bytes are and what the loader does with it.</summary>
+public sealed class ReleaseFile
+{
+    public const string HotUpdateKind = "hotupdate";
+    public const string AotKind = "aot";
+
+    public ReleaseFile(string sourcePath, string kind, string? name = null)
+    {
+        SourcePath = sourcePath ?? throw new ArgumentNullException(nameof(sourcePath));
+        Kind = kind ?? throw new ArgumentNullException(nameof(kind));
+        Name = name ?? Path.GetFileNameWithoutExtension(sourcePath) + ".dll.bytes";
+    }
+
+    public string SourcePath { get; }
+
+    /// <summary>"hotupdate" or "aot".</summary>
+    public string Kind { get; }
+
+    /// <summary>The file name in the release: the assembly's simple name followed by ".dll.bytes" unless given.</summary>
+    public string Name { get; }
+
+    public static ReleaseFile HotUpdate(string path, string? name = null) => new(path, HotUpdateKind, name);
+
+    public static ReleaseFile Aot(string path, string? name = null) => new(path, AotKind, name);
+}
+
+/// <summary>The identity of a release and of the application package it is made for.</summary>
+public sealed class ReleaseSpec
+{
+    /// <summary>The base identifier of the demo application package (any 64 hexadecimal digits serve).</summary>
+    public const string DefaultBaseId = "6b776535a1f0c0de6b776535a1f0c0de6b776535a1f0c0de6b776535a1f0c0de";
+
+    public string HotUpdateVersion { get; set; } = "1.0.0";
+
+    public string AppVersion { get; set; } = "1.0.0";
+
+    public string Platform { get; set; } = "android";
+
+    public string TavroVersion { get; set; } = ApplicationFacts.DefaultEngineVersion;
+
+    public string BaseId { get; set; } = DefaultBaseId;
+
+    public bool Development { get; set; }
+
+    public int LuaWrapCallbackCapacity { get; set; } = 256;
+
+    /// <summary>The release's files in load order.</summary>
+    public List<ReleaseFile> Files { get; set; } = new();
+}
+
+/// <summary>A packed release: its manifest, the build info of a package that carries it as baseline, and its files.</summary>
+public sealed class PackedRelease
+{
+    internal PackedRelease(HotUpdateManifest manifest, CorvalendBuildinfo buildInfo, IReadOnlyList<ReleaseFile> files)
+    {
+        Manifest = manifest;
+        BuildInfo = buildInfo;
+        Files = files;
+    }
+
+    /// <summary>The manifest as packed. Tests may change it before writing, to make a broken release.</summary>
+    public HotUpdateManifest Manifest { get; }
+
+    public CorvalendBuildinfo BuildInfo { get; }
+
+    public IReadOnlyList<ReleaseFile> Files { get; }
+
+    /// <summary>The release digest of the manifest as it is now.</summary>
+    public string Digest => HotUpdatePaths.ReleaseDigest(Manifest);
+
+    /// <summary>
+    /// Writes the packaged baseline layout into the package's files folder: "CorvalendBuildinfo.json",
+    /// "HotUpdate/manifest.json" and "HotUpdate/" + each file name.
+    /// </summary>
+    public void WriteBaseline(string packagedFolder)
+    {
+        if (packagedFolder == null) throw new ArgumentNullException(nameof(packagedFolder));
+        string releaseFolder = Path.Combine(packagedFolder, HotUpdateConfig.FolderName);
+        Directory.CreateDirectory(releaseFolder);
+        File.WriteAllText(Path.Combine(packagedFolder, HotUpdateConfig.BuildInfoFileName), RecordSerializer.ToJson(BuildInfo, prettyPrint: true), Packer.Utf8);
+        File.WriteAllText(Path.Combine(releaseFolder, "manifest.json"), Manifest.ToJson(), Packer.Utf8);
+        CopyFiles(releaseFolder);
+    }
+
+    /// <summary>
+    /// Writes the file server's layout into the folder that the release root's "8.6.1" path names:
+    /// "latest.json" and <c>hotUpdateVersion</c> + "/" + each file name.
+    /// </summary>
+    public void WriteServer(string serverFolder)
+    {
+        if (serverFolder == null) throw new ArgumentNullException(nameof(serverFolder));
+        string releaseFolder = Path.Combine(serverFolder, Packer.RequireSafe(Manifest.hotUpdateVersion, "hotUpdateVersion"));
+        Directory.CreateDirectory(releaseFolder);
+        CopyFiles(releaseFolder);
+        // The manifest goes last, so a server that is being filled never names files it lacks.
+        File.WriteAllText(Path.Combine(serverFolder, HotUpdateConfig.ManifestFileName), Manifest.ToJson(), Packer.Utf8);
+    }
+
+    private void CopyFiles(string folder)
+    {
+        foreach (ReleaseFile file in Files)
+        {
+            File.Copy(file.SourcePath, Path.Combine(folder, Packer.RequireSafe(file.Name, "file name")), overwrite: true);
+        }
+    }
+}
+
+/// <summary>Makes releases of hot-update assemblies and metadata images.</summary>
+public static class Packer
+{
+    internal static readonly System.Text.UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
+
+    /// <summary>
+    /// Packs the files: sizes, SHA-256, the AOT fingerprint, the manifest and the build info. The result
+    /// passes the store's own validation.
+    /// </summary>
+    /// <exception cref="ArgumentException">An unsafe or duplicate name, an unknown kind, a missing file, or a release the store would refuse.</exception>
+    public static PackedRelease Pack(ReleaseSpec spec)
+    {
+        if (spec == null) throw new ArgumentNullException(nameof(spec));
+        RequireSafe(spec.HotUpdateVersion, "hotUpdateVersion");
+        RequireSafe(spec.AppVersion, "appVersion");
+        RequireSafe(spec.Platform, "platform");
+
+        var entries = new List<HotUpdateFileInfo?>();
+        var names = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        foreach (ReleaseFile file in spec.Files)
+        {
+            RequireSafe(file.Name, "file name");
+            if (!file.Name.EndsWith(".dll.bytes", StringComparison.Ordinal))
+            {
+                throw new ArgumentException("Release file name must end in \".dll.bytes\": " + file.Name);
+            }
+
+            if (!names.Add(file.Name))
+            {
+                throw new ArgumentException("Duplicate release file name: " + file.Name);
+            }
+
+            if (file.Kind != ReleaseFile.HotUpdateKind && file.Kind != ReleaseFile.AotKind)
+            {
+                throw new ArgumentException("Unknown release file kind: " + file.Kind);
+            }
+
+            if (!File.Exists(file.SourcePath))
+            {
+                throw new ArgumentException("Release file not found: " + file.SourcePath);
+            }
+
+            entries.Add(new HotUpdateFileInfo
+            {
+                name = file.Name,
+                kind = file.Kind,
+                size = new FileInfo(file.SourcePath).Length.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                sha256 = HotUpdateValidation.ComputeSha256(file.SourcePath),
+            });
+        }
+
+        string aotHash = HotUpdateValidation.ComputeAotHash(entries);
+        var manifest = new HotUpdateManifest
+        {
+            schema = HotUpdateProtocol.ManifestSchema,
+            contractVersion = HotUpdateProtocol.Version,
+            luaBridgeVersion = HotUpdateProtocol.LuaBridgeVersion,
+            development = spec.Development,
+            baseId = spec.BaseId,
+            aotVersion = HotUpdateConfig.AotVersion,
+            appVersion = spec.AppVersion,
+            tavroVersion = spec.TavroVersion,
+            platform = spec.Platform,
+            hotUpdateVersion = spec.HotUpdateVersion,
+            aotHash = aotHash,
+            files = entries,
+        };
+        var buildInfo = new CorvalendBuildinfo
+        {
+            luaWrapCallbackCapacity = spec.LuaWrapCallbackCapacity,
+            schema = manifest.schema,
+            contractVersion = manifest.contractVersion,
+            luaBridgeVersion = manifest.luaBridgeVersion,
+            development = manifest.development,
+            baseId = manifest.baseId,
+            aotVersion = manifest.aotVersion,
+            appVersion = manifest.appVersion,
+            tavroVersion = manifest.tavroVersion,
+            platform = manifest.platform,
+            hotUpdateVersion = manifest.hotUpdateVersion,
+            aotHash = aotHash,
+        };
+
+        if (!HotUpdateValidation.TryValidate(manifest, buildInfo, out string error))
+        {
+            throw new ArgumentException("The store would refuse this release: " + error);
+        }
+
+        return new PackedRelease(manifest, buildInfo, spec.Files.ToArray());
+    }
+
+    internal static string RequireSafe(string? value, string what)
+    {
+        if (!HotUpdateValidation.IsSafeSegment(value))
+        {
+            throw new ArgumentException("Unsafe " + what + ": \"" + value + "\" (letters, digits, '-', '.', '_' only; at most 128; no \"..\")");
+        }
+
+        return value!;
+    }
+}
