@@ -14,15 +14,7 @@ public sealed class ApplicationFactsTests
             Assert.Equal(RuntimePlatform.WindowsPlayer, Application.Platform);
             Assert.True(Directory.Exists(Application.PersistentDataPath));
 
-            RuntimePlatform seenElsewhere = RuntimePlatform.LinuxPlayer;
-            var thread = new Thread(() => seenElsewhere = Application.Platform);
-            using (ExecutionContext.SuppressFlow())
-            {
-                thread.Start();
-            }
-
-            thread.Join();
-            Assert.Equal(RuntimePlatform.Android, seenElsewhere);
+            Assert.NotSame(outer, UnrelatedContext.Run(() => Engine.Current));
 
             using (Engine inner = Engine.ForTest())
             {

@@ -41,7 +41,7 @@ public sealed class FrameLoopTests
     {
         var ran = new List<string>();
         using Engine mine = Engine.ForTest();
-        Engine other = RunElsewhere(() =>
+        Engine other = UnrelatedContext.Run(() =>
         {
             Engine e = Engine.ForTest();
             MainThread.Post(() => ran.Add("other"));
@@ -52,7 +52,7 @@ public sealed class FrameLoopTests
         mine.Step();
         Assert.Equal(new[] { "mine" }, ran);
 
-        RunElsewhere(() =>
+        UnrelatedContext.Run(() =>
         {
             other.MakeCurrent();
             other.Step();
@@ -60,20 +60,6 @@ public sealed class FrameLoopTests
             return other;
         });
         Assert.Equal(new[] { "mine", "other" }, ran);
-    }
-
-    private static Engine RunElsewhere(Func<Engine> work)
-    {
-        Engine? result = null;
-        Thread thread;
-        using (ExecutionContext.SuppressFlow())
-        {
-            thread = new Thread(() => result = work());
-            thread.Start();
-        }
-
-        thread.Join();
-        return result!;
     }
 
     private sealed class Phases : Component

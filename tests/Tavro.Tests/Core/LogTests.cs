@@ -19,22 +19,13 @@ public class LogTests
         Task.Run(() => Log.Info("from a child context")).Wait();
 
         // A context that does not descend from this one (another test) keeps its lines to itself;
-        // captures opened in descendant contexts nest and pass their lines on. A thread of its own,
-        // because a waited task may run inline in the waiting context.
-        int other = 0;
-        Thread thread;
-        using (ExecutionContext.SuppressFlow())
+        // captures opened in descendant contexts nest and pass their lines on.
+        int other = UnrelatedContext.Run(() =>
         {
-            thread = new Thread(() =>
-            {
-                using var separate = Log.Capture();
-                Log.Info("isolated");
-                other = separate.Entries.Count;
-            });
-            thread.Start();
-        }
-
-        thread.Join();
+            using var separate = Log.Capture();
+            Log.Info("isolated");
+            return separate.Entries.Count;
+        });
 
         Assert.Equal(new[] { "a", "from a child context" }, outer.Messages(LogLevel.Info));
         Assert.Equal(new[] { "b" }, outer.Messages(LogLevel.Warning));
