@@ -6,7 +6,7 @@ using Tavro.Core;
 // object enters the store by one rename of a staged file that verified, or because it already
 // verifies there. Staging folders and the store both lie under the platform root, so the rename
 // never crosses a file system.
-public static partial class HotUpdateManager
+public sealed partial class HotUpdateManager
 {
     private const string StagingFolderName = "staging";
 

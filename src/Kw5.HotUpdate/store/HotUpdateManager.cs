@@ -1,0 +1,53 @@
+using Tavro.Core;
+
+/// <summary>
+/// The release manager of the release store: transfers, installer, selection policy, preparation,
+/// object commit and guarded runner are static operations of this one class and share the state
+/// below, which lives for the process. An instance only hosts tasks; it keeps nothing of its own.
+/// </summary>
+public sealed partial class HotUpdateManager : Component
+{
+    // The one process-wide state, in the order the preparation fills it. Each field is written by
+    // the operation that owns it (selection, installer, preparation); all of them on the main thread.
+#pragma warning disable CS0414 // read by the preparation and selection, which live in other parts of the class
+    private static CorvalendBuildinfo? _buildInfo;
+    private static HotUpdateManifest? _selectedManifest;
+    private static HotUpdateManifest? _apkManifest;
+    private static HotUpdateStartupHealth? _health;
+    private static bool _firstLaunch;
+    private static bool _preparing;
+    private static bool _attemptStarted;
+    private static string? _preparedRoot;
+    private static string? _preparedWarning;
+#pragma warning restore CS0414
+
+    /// <summary>True when a release is selected and the packaged build info was accepted.</summary>
+    public static bool IsPrepared => _selectedManifest != null && _buildInfo != null;
+
+    /// <summary>The release digest of the selected release, computed at each call; "" when none is selected.</summary>
+    public static string SelectedReleaseDigest
+    {
+        get
+        {
+            HotUpdateManifest? selected = _selectedManifest;
+            return selected == null ? string.Empty : HotUpdatePaths.ReleaseDigest(selected);
+        }
+    }
+
+    /// <summary>
+    /// Test-only: puts the process-wide state back to what static initialisation left, so that one
+    /// test process can run several launches. Nothing in the start-up calls it.
+    /// </summary>
+    internal static void ResetStateForTests()
+    {
+        _buildInfo = null;
+        _selectedManifest = null;
+        _apkManifest = null;
+        _health = null;
+        _firstLaunch = false;
+        _preparing = false;
+        _attemptStarted = false;
+        _preparedRoot = null;
+        _preparedWarning = null;
+    }
+}
