@@ -6,13 +6,13 @@ using TestServers;
 
 namespace Tavro.Tests.Net;
 
-// The main-thread queue is process-wide: pumping it here must not run other tests' work meanwhile.
-[Collection(ProcessStateCollection.Name)]
+// Each test has its own engine, so the work its requests post waits in that engine's queue alone.
 public sealed class WebRequestTests
 {
     [Fact]
     public async Task Get_KeepsBodyInMemory_AndAppliesStateOnlyInFrames()
     {
+        using Engine engine = Engine.ForTest();
         var answered = new TaskCompletionSource();
         await using var server = await LoopbackHttpsServer.StartAsync(async ctx =>
         {
@@ -38,6 +38,7 @@ public sealed class WebRequestTests
     [Fact]
     public async Task Post_SendsBodyAndHeaders_ContentTypeWithTheBody()
     {
+        using Engine engine = Engine.ForTest();
         await using var server = await LoopbackHttpsServer.StartAsync(async ctx =>
         {
             string body = await new StreamReader(ctx.Request.Body).ReadToEndAsync();
@@ -59,6 +60,7 @@ public sealed class WebRequestTests
     [InlineData(304)]
     public async Task ErrorStatus_IsProtocolErrorWithCode(int status)
     {
+        using Engine engine = Engine.ForTest();
         await using var server = await LoopbackHttpsServer.StartAsync(ctx =>
         {
             ctx.Response.StatusCode = status;
@@ -79,6 +81,7 @@ public sealed class WebRequestTests
     [InlineData(WebRequest.DefaultRedirectLimit, WebRequestResult.Success, 200, "target")]
     public async Task RedirectLimit_ZeroFollowsNone(int limit, WebRequestResult expected, int code, string body)
     {
+        using Engine engine = Engine.ForTest();
         await using var server = await LoopbackHttpsServer.StartAsync(async ctx =>
         {
             if (ctx.Request.Path == "/target")
@@ -102,6 +105,7 @@ public sealed class WebRequestTests
     [Fact]
     public async Task UntrustedCertificate_IsRefused()
     {
+        using Engine engine = Engine.ForTest();
         bool reached = false;
         await using var server = await LoopbackHttpsServer.StartAsync(ctx =>
         {
@@ -121,6 +125,7 @@ public sealed class WebRequestTests
     [Fact]
     public void RefusedConnection_IsConnectionError()
     {
+        using Engine engine = Engine.ForTest();
         using WebRequest request = WebRequest.Get("https://127.0.0.1:" + LoopbackHttpsServer.UnusedPort() + "/").Send();
         FramePump.RunUntilDone(request);
 
@@ -132,6 +137,7 @@ public sealed class WebRequestTests
     [Fact]
     public async Task FileHandler_WritesBody_AndRemovesFileOfFailedRequest()
     {
+        using Engine engine = Engine.ForTest();
         using var folder = new TempFolder();
         await using var server = await LoopbackHttpsServer.StartAsync(async ctx =>
         {
@@ -157,6 +163,7 @@ public sealed class WebRequestTests
     [InlineData(true)]
     public async Task AbortOrDispose_OfStreamingFileDownload_LeavesNoFile(bool dispose)
     {
+        using Engine engine = Engine.ForTest();
         using var folder = new TempFolder();
         LoopbackHttpsServer? self = null;
         await using var server = await LoopbackHttpsServer.StartAsync(ctx => self!.StreamForeverAsync(ctx, new byte[16 * 1024]));
@@ -185,6 +192,7 @@ public sealed class WebRequestTests
     [Fact]
     public async Task Receiver_GetsWholeBodyInPiecesOfItsBuffer_OnTheMainThread()
     {
+        using Engine engine = Engine.ForTest();
         byte[] payload = new byte[100_000];
         new Random(7).NextBytes(payload);
         await using var server = await LoopbackHttpsServer.StartAsync(ctx => ctx.Response.Body.WriteAsync(payload).AsTask());
@@ -203,6 +211,7 @@ public sealed class WebRequestTests
     [Fact]
     public async Task Receiver_ThatRefuses_AbortsAnEndlessBody()
     {
+        using Engine engine = Engine.ForTest();
         LoopbackHttpsServer? self = null;
         await using var server = await LoopbackHttpsServer.StartAsync(ctx => self!.StreamForeverAsync(ctx, new byte[8192]));
         self = server;
@@ -273,6 +282,7 @@ public sealed class WebRequestTests
     [Fact]
     public void Configuration_IsFixedOnceSent_AndUrlMustBeHttp()
     {
+        using Engine engine = Engine.ForTest();
         Assert.Throws<ArgumentException>(() => WebRequest.Get("ftp://127.0.0.1/x"));
         Assert.Throws<ArgumentException>(() => WebRequest.Get("relative/path"));
 

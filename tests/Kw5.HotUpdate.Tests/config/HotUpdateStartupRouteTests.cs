@@ -1,0 +1,175 @@
+using Tavro.Core;
+
+namespace Kw5.HotUpdate.Tests.config;
+
+public sealed class HotUpdateStartupRouteTests
+{
+    private static Dictionary<string, object> Json(string json) => HotUpdateJson.ParseObject(json.Replace('\'', '"'));
+
+    private static (bool Accepted, string? Root) Select(string info, string launch = "{}", string engineVersion = "7.4.12b3")
+    {
+        using Engine engine = Engine.ForTest();
+        engine.Facts.EngineVersion = engineVersion;
+        bool accepted = HotUpdateStartupRoute.TrySelect(Json(info), Json(launch), out string? root);
+        return (accepted, root);
+    }
+
+    private const string Version = "{'package':{'version':{'res_where':'https://cdn.example/r/'}}";
+
+    [Theory]
+    [InlineData("{'invalid':false,'package':{'version':{'res_where':'https://cdn.example/r/'}}}", true, "https://cdn.example/r/")]
+    [InlineData("{'invalid':0,'package':{'version':{'res_where':'https://cdn.example/r/'}}}", false, null)]
+    [InlineData("{'invalid':'','package':{'version':{'res_where':'https://cdn.example/r/'}}}", false, null)]
+    [InlineData("{'invalid':null,'package':{'version':{'res_where':'https://cdn.example/r/'}}}", false, null)]
+    [InlineData("{'invalid':{},'package':{'version':{'res_where':'https://cdn.example/r/'}}}", false, null)]
+    [InlineData("{}", false, null)]
+    [InlineData("{'package':{'version':[]}}", true, null)]
+    [InlineData("{'package':{'version':{}}}", true, null)]
+    [InlineData("{'package':{'version':{'res_where':'ftp://cdn.example/'}}}", true, null)]
+    [InlineData("{'package':{'version':'https://cdn.example/r/'}}", false, null)]
+    [InlineData("{'package':[{'version':{}}]}", false, null)]
+    [InlineData("{'preview':{'package':{'version':{}}}}", true, null)]
+    [InlineData("{'test':{'package':{'version':[]}}}", true, null)]
+    [InlineData("{'1.0.2':{'package':{'version':{}}}}", true, null)]
+    [InlineData("{'1.0':{'package':{'version':{}}}}", false, null)]
+    [InlineData("{'1.0.2.3':{'package':{'version':{}}}}", false, null)]
+    [InlineData("{'1.0.2\\n':{'package':{'version':{}}}}", false, null)]
+    [InlineData("{'١.٠.٢':{'package':{'version':{}}}}", false, null)]
+    [InlineData("{'preview':{'package':{'version':'x'}}}", false, null)]
+    public void TrySelect_AcceptsOrRejectsTheObject(string info, bool accepted, string? root)
+    {
+        Assert.Equal((accepted, root), Select(info));
+    }
+
+    [Theory]
+    // Exact engine version first, then the engine line, then the plain root.
+    [InlineData("'res_where_linear_7_4_12':'https://a.example/ios/x/','res_where_linear_7_4':'https://b.example/','res_where':'https://c.example/'", "https://a.example/android/x/")]
+    [InlineData("'res_where_linear_7_4':'https://b.example/windows/','res_where':'https://c.example/'", "https://b.example/android/")]
+    [InlineData("'res_where':'https://c.example/ios/'", "https://c.example/ios/")]
+    // An unusable candidate gives way to the next.
+    [InlineData("'res_where_linear_7_4_12':'https://a.example:0/','res_where_linear_7_4':5,'res_where':'https://c.example/'", "https://c.example/")]
+    [InlineData("'res_where_linear_7_4_12':'https://u@a.example/','res_where':'https://c.example/'", "https://c.example/")]
+    public void TrySelect_TakesTheFirstUsableCandidate(string roots, string root)
+    {
+        Assert.Equal((true, root), Select("{'package':{'version':{" + roots + "}}}"));
+    }
+
+    [Theory]
+    [InlineData("7.4.12b3", "7_4_12", "7_4")]
+    [InlineData("7", "7", "")]
+    [InlineData("", "", "")]
+    [InlineData(null, "", "")]
+    [InlineData("x1.2", "", "1_2")]
+    [InlineData("٧.٤", "", "_")]
+    public void EngineKeys_FromTheVersionText(string? version, string full, string line)
+    {
+        Assert.Equal((full, line), HotUpdateStartupRoute.EngineKeys(version));
+    }
+
+    [Fact]
+    public void TrySelect_WithVersionWithoutPoint_LooksUpTheBareLinearKey()
+    {
+        Assert.Equal((true, "https://bare.example/"), Select("{'package':{'version':{'res_where_linear_':'https://bare.example/'}}}", engineVersion: "abc"));
+    }
+
+    [Theory]
+    // A section that applies nothing.
+    [InlineData("'chan':false", true, "https://top.example/")]
+    [InlineData("'chan':[1]", true, "https://top.example/")]
+    [InlineData("'chan':'text'", true, "https://top.example/")]
+    [InlineData("'chan':{'override':{}}", true, "https://top.example/")]
+    [InlineData("'chan':{'override':''}", true, "https://top.example/")]
+    [InlineData("'chan':{'override':false}", true, "https://top.example/")]
+    [InlineData("'chan':{'package':{'version':{'res_where':'https://own.example/'}}}", true, "https://top.example/")]
+    // A section that rejects the object.
+    [InlineData("'chan':3", false, null)]
+    [InlineData("'chan':true", false, null)]
+    [InlineData("'chan':null", false, null)]
+    [InlineData("'chan':{'override':'alt'}", false, null)]
+    [InlineData("'chan':{'override':1}", false, null)]
+    [InlineData("'chan':{'override':null}", false, null)]
+    [InlineData("'chan':{'override':['txt']},'txt':'text'", false, null)]
+    [InlineData("'chan':{'override':['num']},'num':2", false, null)]
+    // Listed names that are absent, false or not texts are skipped.
+    [InlineData("'chan':{'override':['nothing',false,3,'off']},'off':false", true, "https://top.example/")]
+    [InlineData("'chan':{'override':['arr']},'arr':[1]", true, "https://top.example/")]
+    // Overlays in order; the later one wins; one overlay can bring in a section named later.
+    [InlineData("'chan':{'override':['alt']},'alt':{'package':{'version':{'res_where':'https://alt.example/'}}}", true, "https://alt.example/")]
+    [InlineData("'chan':{'override':['a','b']},'a':{'package':{'version':{'res_where':'https://a.example/'}}},'b':{'package':{'version':{'res_where':'https://b.example/'}}}", true, "https://b.example/")]
+    [InlineData("'chan':{'override':['a','late']},'a':{'late':{'package':{'version':{'res_where':'https://late.example/'}}}}", true, "https://late.example/")]
+    public void TrySelect_AppliesTheChannelsOverrides(string members, bool accepted, string? root)
+    {
+        string info = "{'package':{'version':{'res_where':'https://top.example/'}}," + members + "}";
+        Assert.Equal((accepted, root), Select(info, "{'HalvorethChannel':'chan'}"));
+    }
+
+    [Theory]
+    [InlineData("{}")]
+    [InlineData("{'HalvorethChannel':''}")]
+    [InlineData("{'HalvorethChannel':5}")]
+    [InlineData("{'HalvorethChannel':'other'}")]
+    public void TrySelect_WithoutAUsableChannel_AppliesNothing(string launch)
+    {
+        Assert.Equal((true, "https://top.example/"), Select("{'package':{'version':{'res_where':'https://top.example/'}},'chan':3}", launch));
+    }
+
+    [Fact]
+    public void TrySelect_NeverChangesItsInput()
+    {
+        using Engine engine = Engine.ForTest();
+        Dictionary<string, object> info = Json("{'package':{'version':{'res_where':'https://top.example/'}},'chan':{'override':['alt']},'alt':{'package':{'version':{'res_where':'https://alt.example/'}}}}");
+        object package = info["package"];
+        Assert.True(HotUpdateStartupRoute.TrySelect(info, Json("{'HalvorethChannel':'chan'}"), out string? root));
+        Assert.Equal("https://alt.example/", root);
+        Assert.Same(package, info["package"]);
+        Assert.Equal(3, info.Count);
+    }
+
+    [Theory]
+    [InlineData("HTTPS://Host.Example", false, "https://Host.Example/")]
+    [InlineData("https://h.example/a///", false, "https://h.example/a/")]
+    [InlineData("https://h.example:8443/a", false, "https://h.example:8443/a/")]
+    [InlineData("http://[::1]:80/x/", false, "http://[::1]:80/x/")]
+    [InlineData("https://h.example:65535", false, "https://h.example:65535/")]
+    [InlineData("https://h.example:0/", false, null)]
+    [InlineData("https://h.example:65536/", false, null)]
+    [InlineData("https://h.example:99999999999/", false, null)]
+    [InlineData("https://u@h.example/", false, null)]
+    [InlineData("https://h.example/a%20b/", false, null)]
+    [InlineData("https://h.example/a b/", false, null)]
+    [InlineData("https://h.example/a?b", false, null)]
+    [InlineData("https://h.example/a#b", false, null)]
+    [InlineData("https://h.example\\a", false, null)]
+    [InlineData("https://h.example/a//b/", false, null)]
+    [InlineData("https://h.example/a/../b/", false, null)]
+    [InlineData("https://h.example/a/./b/", false, null)]
+    [InlineData("https://h.example/a/..", false, null)]
+    [InlineData("ftp://h.example/", false, null)]
+    [InlineData("https://-h.example/", false, null)]
+    [InlineData("https://h.exa_mple/", false, null)]
+    [InlineData("https://h.example:٨٠/", false, null)]
+    [InlineData("//h.example/", false, null)]
+    [InlineData(null, false, null)]
+    [InlineData("https://h.example/ios/r/", false, "https://h.example/ios/r/")]
+    [InlineData("https://h.example/ios/r/", true, "https://h.example/android/r/")]
+    [InlineData("https://h.example/ios/windows/mac/harmony/android", true, "https://h.example/android/android/android/android/android/")]
+    [InlineData("https://h.example/androidx/IOS/r", true, "https://h.example/androidx/IOS/r/")]
+    public void Normalize_GivesTheNormalForm(string? raw, bool linear, string? expected)
+    {
+        using Engine engine = Engine.ForTest();
+        Assert.Equal(expected, HotUpdateStartupRoute.Normalize(raw, linear));
+    }
+
+    [Theory]
+    [InlineData(null, false)]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    [InlineData(0L, true)]
+    [InlineData("", true)]
+    public void Truthy_OnlyAbsentAndFalseAreNot(object? value, bool truthy)
+    {
+        Assert.Equal(truthy, HotUpdateStartupRoute.Truthy(value));
+        Assert.True(HotUpdateStartupRoute.Truthy(HotUpdateJson.Null));
+        Assert.True(HotUpdateStartupRoute.Truthy(new List<object>()));
+    }
+}
