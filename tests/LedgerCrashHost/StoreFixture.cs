@@ -56,19 +56,21 @@ public sealed class StoreFixture
     /// <summary>A valid release of two hot-update assemblies; the same version text always gives the same release.</summary>
     public HotUpdateManifest Release(string version)
     {
+        // Everything but the version and the files is the build info's, as a release must have it.
+        CorvalendBuildinfo b = BuildInfo;
         var manifest = new HotUpdateManifest
         {
-            schema = 1,
-            contractVersion = 1,
-            luaBridgeVersion = 1,
-            development = false,
-            baseId = BaseId,
-            aotVersion = HotUpdateConfig.AotVersion,
-            appVersion = AppVersion,
-            tavroVersion = TavroVersion,
-            platform = "android",
+            schema = b.schema,
+            contractVersion = b.contractVersion,
+            luaBridgeVersion = b.luaBridgeVersion,
+            development = b.development,
+            baseId = b.baseId,
+            aotVersion = b.aotVersion,
+            appVersion = b.appVersion,
+            tavroVersion = b.tavroVersion,
+            platform = b.platform,
             hotUpdateVersion = version,
-            aotHash = BuildInfo.aotHash,
+            aotHash = b.aotHash,
         };
         manifest.files!.Add(Entry("Assembly-Trevan.dll.bytes", Content(version, 0)));
         manifest.files.Add(Entry("Game.Cards.dll.bytes", Content(version, 1)));
