@@ -62,22 +62,46 @@ public sealed class SceneData
     /// <summary>Builds the objects as root objects of <paramref name="scene"/>; nothing runs until the scene is live.</summary>
     public void Build(Engine engine, Scene scene)
     {
+        if (engine == null) throw new ArgumentNullException(nameof(engine));
+        if (scene == null) throw new ArgumentNullException(nameof(scene));
         var builder = new Builder(this, engine, template: false);
-        foreach (JsonElement node in _roots)
+        Guarded(() =>
         {
-            builder.CreateObject(node, scene);
-        }
+            foreach (JsonElement node in _roots)
+            {
+                builder.CreateObject(node, scene);
+            }
 
-        builder.SetFields();
+            builder.SetFields();
+        });
     }
 
     /// <summary>Builds the stored original of a template (not in any scene, never running).</summary>
     public SceneObject BuildTemplate(Engine engine)
     {
+        if (engine == null) throw new ArgumentNullException(nameof(engine));
         var builder = new Builder(this, engine, template: true);
-        SceneObject root = builder.CreateObject(_roots[0], scene: null);
-        builder.SetFields();
-        return root;
+        SceneObject? root = null;
+        Guarded(() =>
+        {
+            root = builder.CreateObject(_roots[0], scene: null);
+            builder.SetFields();
+        });
+        return root!;
+    }
+
+    // A JSON value of the wrong kind surfaces from System.Text.Json as an invalid-operation failure;
+    // to the caller it is bad data in this file like every other fault of its content.
+    private void Guarded(Action build)
+    {
+        try
+        {
+            build();
+        }
+        catch (InvalidOperationException ex) when (ex is not ObjectDisposedException)
+        {
+            throw new InvalidDataException($"Scene data '{_source}': {ex.Message}", ex);
+        }
     }
 
     private static JsonElement ParseJson(string json, string source)
@@ -116,7 +140,7 @@ public sealed class SceneData
             bool rect = node.TryGetProperty("rect", out JsonElement rectNode) && rectNode.ValueKind != JsonValueKind.Null && !(rectNode.ValueKind == JsonValueKind.False);
             var o = new SceneObject(name, _engine, rect, scene) { IsTemplate = _template };
             Register(node, o);
-            if (node.TryGetProperty("active", out JsonElement active)) o.SetActiveFlagSilently(active.GetBoolean());
+            if (node.TryGetProperty("active", out JsonElement active)) o.SetActiveFlagSilently(Flag(active, "active", name));
             if (node.TryGetProperty("position", out JsonElement position)) o.Transform.LocalPosition = (Vector3)Convert(position, typeof(Vector3))!;
             if (rect && rectNode.ValueKind == JsonValueKind.Object)
             {
@@ -178,7 +202,7 @@ public sealed class SceneData
                 o.AddCopiedComponent(component);
             }
 
-            if (node.TryGetProperty("enabled", out JsonElement enabled)) component.Enabled = enabled.GetBoolean();
+            if (node.TryGetProperty("enabled", out JsonElement enabled)) component.Enabled = Flag(enabled, "enabled", name);
             Register(node, component);
             if (node.TryGetProperty("fields", out JsonElement fields))
             {
@@ -186,6 +210,13 @@ public sealed class SceneData
                 _pending.Add((component, fields));
             }
         }
+
+        private bool Flag(JsonElement value, string member, string owner) => value.ValueKind switch
+        {
+            JsonValueKind.True => true,
+            JsonValueKind.False => false,
+            _ => throw Fail($"\"{member}\" of '{owner}' must be true or false, not {value.GetRawText()}"),
+        };
 
         private void Register(JsonElement node, EngineObject target)
         {

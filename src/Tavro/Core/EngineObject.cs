@@ -53,8 +53,8 @@ public abstract class EngineObject
     /// <summary>
     /// Copies a scene object (or the object of a component) with its hierarchy; references inside
     /// the copy that pointed into the original point to the copy. Returns the copy (or the copy's
-    /// matching component). The copy becomes a root object of the active scene, or a child of
-    /// <paramref name="parent"/> keeping its local placement.
+    /// matching component). The copy becomes a root object of the active scene of the original's
+    /// engine, or a child of <paramref name="parent"/> keeping its local placement.
     /// </summary>
     public static T Instantiate<T>(T original, Transform? parent = null)
         where T : EngineObject

@@ -24,8 +24,8 @@ internal static class ObjectCopier
             _ => throw new ArgumentException($"Cannot copy a {original.GetType().Name}.", nameof(original)),
         };
 
-        Engine engine = parent?.SceneObject.Engine ?? Engine.Current;
-        if (source.Engine != engine) throw new ArgumentException("The original belongs to another engine.", nameof(original));
+        Engine engine = source.Engine;
+        if (parent != null && parent.SceneObject.Engine != engine) throw new ArgumentException("The parent belongs to another engine.", nameof(parent));
 
         var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
         SceneObject root = CreateShape(source, engine, map);

@@ -81,7 +81,7 @@ public sealed class TaskHandle : IPendingOperation
             catch (System.Exception ex)
             {
                 Log.Exception(ex);
-                Fail();
+                if (!IsDone) Fail();
                 return false;
             }
 

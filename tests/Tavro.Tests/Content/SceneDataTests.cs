@@ -60,6 +60,7 @@ public sealed class SceneDataTests : IDisposable
     [InlineData("""{ "objects": [ { "components": [ { "type": "%HOLDER%", "fields": { "child": { "$ref": "missing" } } } ] } ] }""", "missing")]
     [InlineData("""{ "objects": [ { "components": [ { "type": "%HOLDER%", "fields": { "count": "seven" } } ] } ] }""", "seven")]
     [InlineData("""{ "objects": [ { "components": [ { "type": "%HOLDER%", "fields": { "template": { "$template": "absent" } } } ] } ] }""", "absent")]
+    [InlineData("""{ "objects": [ { "name": "Root", "active": "yes" } ] }""", "yes")]
     [InlineData("""{ "objects": 3 }""", "objects")]
     [InlineData("""{ "objects": [ """, "JSON")]
     public void InvalidData_RaisesInvalidDataNamingTheFault(string json, string named)

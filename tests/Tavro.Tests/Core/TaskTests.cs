@@ -190,6 +190,27 @@ public sealed class TaskTests : IDisposable
         }
     }
 
+    [Fact]
+    public void AStepThatStopsItsOwnTaskAndThenThrows_IsLoggedOnly()
+    {
+        using LogCapture log = Log.Capture();
+        TaskHandle task = _host.StartTask(WithFinally("outer", StopThenThrow()));
+
+        _engine.Step();
+
+        Assert.True(task.IsDone);
+        Assert.False(task.Failed);
+        Assert.Equal(new[] { "outer" }, _events);
+        Assert.Single(log.Messages(LogLevel.Exception));
+
+        IEnumerator StopThenThrow()
+        {
+            yield return null;
+            _host.StopAllTasks();
+            throw new InvalidOperationException("after stop");
+        }
+    }
+
     [Theory]
     [InlineData("destroy object")]
     [InlineData("destroy component")]
