@@ -60,7 +60,7 @@ public sealed class StartupHealthCrashTests
 
     public static TheoryData<string> Scenarios => new()
     {
-        "stage", "begin", "confirm", "fail", "fail-second", "quarantine", "recover", "recover-confirmed", "import",
+        "stage", "begin", "confirm", "confirm-after-failures", "fail", "fail-second", "quarantine", "recover", "recover-confirmed", "import",
     };
 
     [Theory]
@@ -121,6 +121,16 @@ public sealed class StartupHealthCrashTests
                 store.PutObjects(release);
                 store.PutObjects(older);
                 store.PutHealthy(store.Root(), older);
+                return new[] { "confirm", store.PlatformRoot, Release };
+            case "confirm-after-failures":
+                // Another release is cooling and this one failed once: confirming it rewrites the
+                // failure record with the count reset and the other release's cooldown kept.
+                HotUpdateManifest cooling = store.Release("0.9.0");
+                store.PutObjects(cooling);
+                store.PutObjects(release);
+                Assert.Equal(HostRun.Done, CrashHost.Run("fail", store.PlatformRoot, "0.9.0").ExitCode);
+                Assert.Equal(HostRun.Done, CrashHost.Run("fail", store.PlatformRoot, "0.9.0").ExitCode);
+                Assert.Equal(HostRun.Done, CrashHost.Run("fail", store.PlatformRoot, Release).ExitCode);
                 return new[] { "confirm", store.PlatformRoot, Release };
             case "recover":
                 store.PutObjects(release);
@@ -244,6 +254,19 @@ public sealed class StartupHealthCrashTests
                 {
                     Assert.Equal("1.0.0", report.Current);
                     Assert.Equal(attemptWritten ? 1 : 0, report.Count);
+                }
+
+                break;
+
+            case "confirm-after-failures":
+                if (receiptWritten)
+                {
+                    Assert.Equal((Release, 0, 1), (report.Current, report.Count, report.Cooldowns));
+                }
+                else
+                {
+                    // A start that died before its receipt is the second failure in a row.
+                    Assert.Equal(attemptWritten ? (2, 2) : (1, 1), (report.Count, report.Cooldowns));
                 }
 
                 break;
