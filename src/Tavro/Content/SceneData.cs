@@ -24,7 +24,8 @@ namespace Tavro.Content;
 /// set by name); { "$ref": "id" } refers to an object or component of the same file and
 /// { "$template": "name" } to a template, each converted to the member's type (an object's
 /// component of that type, or a component's object). Component types resolve through
-/// <see cref="TypeResolver"/>, so a file can name types of assemblies loaded at run time.
+/// <see cref="TypeResolver"/>, so a file can name types of assemblies loaded at run time; a type
+/// that cannot be found leaves its component out with a warning (references to it read as null).
 /// </summary>
 public sealed class SceneData
 {
@@ -190,7 +191,21 @@ public sealed class SceneData
             }
 
             string name = typeName.GetString()!;
-            Type type = TypeResolver.Resolve(name) ?? throw Fail($"unknown component type '{name}'");
+            Type? type = TypeResolver.Resolve(name);
+            if (type == null)
+            {
+                // Like a missing script: the object is built without it, so a scene can be opened
+                // before the assembly that defines the type is there. References to it read as null.
+                Log.Warning($"Scene data '{_data._source}': unknown component type '{name}' on '{o.Name}'; the component is left out.");
+                Register(node, Missing.Instance);
+                return;
+            }
+
+            if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
+            {
+                throw Fail($"'{name}' is not a component type that can be created");
+            }
+
             Component component;
             if (typeof(Transform).IsAssignableFrom(type))
             {
@@ -368,12 +383,25 @@ public sealed class SceneData
             return _engine.Content.LoadTemplate(name, _engine) ?? throw Fail($"no template is named '{name}'");
         }
 
-        private object ConvertReference(EngineObject target, Type type)
+        private object? ConvertReference(EngineObject target, Type type)
         {
+            if (target is Missing) return null;
             if (type.IsInstanceOfType(target)) return target;
             SceneObject owner = target as SceneObject ?? ((Component)target).SceneObject;
             if (type == typeof(SceneObject)) return owner;
             return owner.GetComponent(type) ?? throw Fail($"'{owner.Name}' has no component of type {type.Name}");
+        }
+
+        /// <summary>Stands for a component whose type could not be found.</summary>
+        private sealed class Missing : EngineObject
+        {
+            public static readonly Missing Instance = new();
+
+            public override string Name
+            {
+                get => "missing component";
+                set { }
+            }
         }
 
         private InvalidDataException Fail(string message) =>

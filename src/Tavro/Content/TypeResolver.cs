@@ -35,19 +35,33 @@ public static class TypeResolver
             if (found != null) return found;
         }
 
-        if (name.Contains(','))
-        {
-            return Type.GetType(name, throwOnError: false);
-        }
+        int comma = name.IndexOf(',');
+        string typeName = comma < 0 ? name : name[..comma].Trim();
+        string? assemblyName = comma < 0 ? null : SimpleName(name[(comma + 1)..]);
 
+        // Every load context's assemblies are listed here, so assemblies loaded from bytes at run
+        // time are found as well as the host's; the default binder would only see the latter.
         foreach (Assembly assembly in AppDomain.CurrentDomain.GetAssemblies())
         {
             if (assembly.IsDynamic) continue;
-            Type? found = assembly.GetType(name, throwOnError: false);
+            if (assemblyName != null && !string.Equals(assembly.GetName().Name, assemblyName, StringComparison.Ordinal)) continue;
+            Type? found = assembly.GetType(typeName, throwOnError: false);
             if (found != null) return found;
         }
 
-        return null;
+        return comma < 0 ? null : Type.GetType(name, throwOnError: false);
+    }
+
+    private static string? SimpleName(string assemblyName)
+    {
+        try
+        {
+            return new AssemblyName(assemblyName.Trim()).Name;
+        }
+        catch (Exception ex) when (ex is ArgumentException or FileLoadException)
+        {
+            return null;
+        }
     }
 
     private sealed class Registration : IDisposable

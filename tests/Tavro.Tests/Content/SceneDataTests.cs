@@ -55,7 +55,7 @@ public sealed class SceneDataTests : IDisposable
     }
 
     [Theory]
-    [InlineData("""{ "objects": [ { "components": [ { "type": "No.Such.Type" } ] } ] }""", "No.Such.Type")]
+    [InlineData("""{ "objects": [ { "components": [ { "type": "System.String" } ] } ] }""", "System.String")]
     [InlineData("""{ "objects": [ { "components": [ { "type": "%HOLDER%", "fields": { "nope": 1 } } ] } ] }""", "nope")]
     [InlineData("""{ "objects": [ { "components": [ { "type": "%HOLDER%", "fields": { "child": { "$ref": "missing" } } } ] } ] }""", "missing")]
     [InlineData("""{ "objects": [ { "components": [ { "type": "%HOLDER%", "fields": { "count": "seven" } } ] } ] }""", "seven")]
@@ -69,6 +69,41 @@ public sealed class SceneDataTests : IDisposable
             SceneData.Parse(json.Replace("%HOLDER%", HolderType), "test").Build(_engine, _engine.Scenes.CreateScene("Assets/x.tavro")));
 
         Assert.Contains(named, e.Message);
+    }
+
+    [Fact]
+    public void UnknownComponentType_IsLeftOutWithAWarning_AndReferencesToItReadAsNull()
+    {
+        using LogCapture log = Log.Capture();
+
+        Scene scene = Load("""
+            { "objects": [ { "name": "Launch", "components": [
+                { "type": "Not.Loaded.Yet", "id": "late" },
+                { "type": "%HOLDER%", "fields": { "self": { "$ref": "late" }, "count": 2 } } ] } ] }
+            """.Replace("%HOLDER%", HolderType));
+
+        Holder h = scene.GetRootObjects()[0].GetComponent<Holder>()!;
+        Assert.Null(h.self);
+        Assert.Equal(2, h.count);
+        Assert.Contains("Not.Loaded.Yet", Assert.Single(log.Messages(LogLevel.Warning)));
+    }
+
+    [Fact]
+    public void ComponentTypesOfAssembliesLoadedAtRunTime_Resolve()
+    {
+        string name = Interpreter.TestAssemblyCompiler.UniqueName("LateGame");
+        byte[] image = Interpreter.TestAssemblyCompiler.Compile(name, "namespace " + name + " { public sealed class Launch : Tavro.Core.Component { public int level; } }");
+        System.Reflection.Assembly loaded = Tavro.Interpreter.ILInterpreter.LoadAssembly(image);
+
+        Scene scene = Load("""
+            { "objects": [
+                { "name": "a", "components": [ { "type": "%NAME%.Launch", "fields": { "level": 3 } } ] },
+                { "name": "b", "components": [ { "type": "%NAME%.Launch, %NAME%" } ] } ] }
+            """.Replace("%NAME%", name));
+
+        Component[] found = scene.GetRootObjects().Select(o => o.Components[1]).ToArray();
+        Assert.All(found, c => Assert.Same(loaded, c.GetType().Assembly));
+        Assert.Equal(3, found[0].GetType().GetField("level")!.GetValue(found[0]));
     }
 
     [Fact]

@@ -114,14 +114,14 @@ public sealed class SceneLoadTests : IDisposable
     [Fact]
     public void BrokenScene_IsReportedAndTheLoadEnds()
     {
-        _engine.Content.AddScene("Assets/broken.tavro", "{ \"objects\": [ { \"components\": [ { \"type\": \"No.Such.Type\" } ] } ] }");
+        _engine.Content.AddScene("Assets/broken.tavro", "{ \"objects\": [ { \"name\": \"o\", \"active\": 1 } ] }");
         using LogCapture log = Log.Capture();
 
         SceneLoadOperation load = _engine.Scenes.LoadSceneAsync("Assets/broken.tavro")!;
         bool done = _engine.StepUntil(() => load.IsDone, 10);
 
         Assert.True(done);
-        Assert.Contains("No.Such.Type", Assert.Single(log.Entries, e => e.Level == LogLevel.Exception).Message);
+        Assert.Contains("active", Assert.Single(log.Entries, e => e.Level == LogLevel.Exception).Message);
         Assert.DoesNotContain(_engine.Scenes.LoadedScenes, s => s.Path == "Assets/broken.tavro");
     }
 
