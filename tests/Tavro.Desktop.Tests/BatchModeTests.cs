@@ -79,6 +79,28 @@ public sealed class BatchModeTests
         Assert.Contains("usage: Tavro.Desktop", result.Errors);
     }
 
+    [Fact]
+    public void Sigterm_StopsTheLoopAndClosesTheLog()
+    {
+        using var temp = new TempFolder();
+        using System.Diagnostics.Process process = PlayerProcess.Start(new[] { "--batch", "--data", temp.Path });
+        // The stop signal is registered before the player says it runs in batch mode; no frame limit was given.
+        while (process.StandardOutput.ReadLine() is string line && !line.Contains("Batch mode"))
+        {
+        }
+
+        Assert.Equal(0, Kill(process.Id, 15));
+        Assert.True(process.WaitForExit(TimeSpan.FromSeconds(30)));
+        string rest = process.StandardOutput.ReadToEnd();
+
+        Assert.Equal(0, process.ExitCode);
+        Assert.Contains("Player stopped after ", rest);
+        Assert.Contains("Player stopped after ", File.ReadAllText(temp.File(PlayerLog.FileName)));
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int Kill(int pid, int signal);
+
     /// <summary>Each case writes one file into a temporary folder ({0} in the texts) and runs in batch mode.</summary>
     [Theory]
     [InlineData("device.json", "{ \"chanel\": \"x\" }", "--profile {0}/device.json --data {0}/d",

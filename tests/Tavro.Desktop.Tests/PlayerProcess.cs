@@ -47,11 +47,27 @@ public static class PlayerProcess
     }
 
     /// <summary>
-    /// Runs the player with <paramref name="args"/>. <paramref name="environment"/> sets variables
+    /// Runs the player with <paramref name="args"/> to its end. <paramref name="environment"/> sets variables
     /// (a null value removes one); DISPLAY and WAYLAND_DISPLAY are removed unless given, so no test
     /// reaches the desktop of the machine it runs on.
     /// </summary>
     public static PlayerResult Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, string? player = null)
+    {
+        using Process process = Start(args, environment, player);
+        Task<string> output = process.StandardOutput.ReadToEndAsync();
+        Task<string> errors = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(s_timeout))
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+            throw new TimeoutException($"The player did not stop within {s_timeout}: {output.Result}{errors.Result}");
+        }
+
+        return new PlayerResult(process.ExitCode, output.Result, errors.Result);
+    }
+
+    /// <summary>Starts the player as <see cref="Run"/> does and leaves it running, its output redirected.</summary>
+    public static Process Start(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, string? player = null)
     {
         string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
         var start = new ProcessStartInfo(dotnet)
@@ -82,16 +98,6 @@ public static class PlayerProcess
             }
         }
 
-        using Process process = Process.Start(start) ?? throw new InvalidOperationException("The player did not start.");
-        Task<string> output = process.StandardOutput.ReadToEndAsync();
-        Task<string> errors = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(s_timeout))
-        {
-            process.Kill(entireProcessTree: true);
-            process.WaitForExit();
-            throw new TimeoutException($"The player did not stop within {s_timeout}: {output.Result}{errors.Result}");
-        }
-
-        return new PlayerResult(process.ExitCode, output.Result, errors.Result);
+        return Process.Start(start) ?? throw new InvalidOperationException("The player did not start.");
     }
 }
