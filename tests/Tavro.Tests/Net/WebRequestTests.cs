@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Text;
 using Microsoft.AspNetCore.Http;
 using Tavro.Core;
@@ -33,6 +34,35 @@ public sealed class WebRequestTests
         Assert.Null(request.Error);
         Assert.Equal("hello", request.DownloadHandler!.Text);
         Assert.Equal(5UL, request.DownloadedBytes);
+    }
+
+    [Fact]
+    public async Task ATaskThatYieldsARequest_ResumesInTheFrameItIsDone()
+    {
+        using Engine engine = Engine.ForTest();
+        await using var server = await LoopbackHttpsServer.StartAsync(ctx => ctx.Response.WriteAsync("ok"));
+        Host host = new SceneObject("host").AddComponent<Host>();
+        WebRequest? request = null;
+        bool? doneWhenResumed = null;
+
+        host.StartTask(Fetch());
+        while (doneWhenResumed == null)
+        {
+            Thread.Sleep(1);
+            engine.Step();
+        }
+
+        Assert.True(doneWhenResumed);
+        Assert.Equal("ok", request!.DownloadHandler!.Text);
+
+        IEnumerator Fetch()
+        {
+            using (request = WebRequest.Get(server.Url()).Send())
+            {
+                yield return request;
+                doneWhenResumed = request.IsDone;
+            }
+        }
     }
 
     [Fact]
@@ -294,6 +324,10 @@ public sealed class WebRequestTests
         Assert.Throws<InvalidOperationException>(() => request.Timeout = 3);
         request.Abort();
         Assert.Equal(WebRequestResult.ConnectionError, request.Result);
+    }
+
+    private sealed class Host : Component
+    {
     }
 
     private sealed class CollectingReceiver : DownloadHandlerScript
