@@ -44,22 +44,24 @@ internal static class ReleaseRecords
         aotHash = HotUpdateValidation.ComputeAotHash((files ?? Files()).Where(f => f != null)),
     };
 
+    /// <summary>A manifest that agrees with <see cref="BuildInfo"/> in every field the two share.</summary>
     public static HotUpdateManifest Manifest(List<HotUpdateFileInfo?>? files = null)
     {
         files ??= Files();
+        CorvalendBuildinfo info = BuildInfo(files);
         return new HotUpdateManifest
         {
-            schema = 1,
-            contractVersion = 1,
-            luaBridgeVersion = 1,
-            development = false,
-            baseId = BaseId,
-            aotVersion = "8.6.1",
-            appVersion = AppVersion,
-            tavroVersion = TavroVersion,
-            platform = Platform,
-            hotUpdateVersion = HotUpdateVersion,
-            aotHash = HotUpdateValidation.ComputeAotHash(files.Where(f => f != null)),
+            schema = info.schema,
+            contractVersion = info.contractVersion,
+            luaBridgeVersion = info.luaBridgeVersion,
+            development = info.development,
+            baseId = info.baseId,
+            aotVersion = info.aotVersion,
+            appVersion = info.appVersion,
+            tavroVersion = info.tavroVersion,
+            platform = info.platform,
+            hotUpdateVersion = info.hotUpdateVersion,
+            aotHash = info.aotHash,
             files = files,
         };
     }
