@@ -54,11 +54,11 @@ public static partial class HotUpdateSha256
         return digest;
     }
 
-    /// <summary>1 on success; 0 for an absent digest, or absent data with a length above 0.</summary>
+    /// <summary>The native routine itself: 1 on success; 0 for an absent digest, or absent data with a length above 0.</summary>
     [LibraryImport(Library)]
-    internal static unsafe partial int Kw5Sha256Bytes(byte* data, uint length, byte* digest);
+    public static unsafe partial int Kw5Sha256Bytes(byte* data, uint length, byte* digest);
 
     /// <summary>1 on success; 0 for an absent argument or a file that cannot be opened or read.</summary>
     [LibraryImport(Library, StringMarshalling = StringMarshalling.Utf8)]
-    internal static unsafe partial int Kw5Sha256File(string? path, byte* digest);
+    public static unsafe partial int Kw5Sha256File(string? path, byte* digest);
 }
