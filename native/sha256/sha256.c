@@ -28,8 +28,8 @@ static const uint32_t initial_state[8] = {
 };
 
 #define ROTR(x, n) (((x) >> (n)) | ((x) << (32 - (n))))
-#define CH(x, y, z) (((x) & (y)) ^ (~(x) & (z)))
-#define MAJ(x, y, z) (((x) & (y)) ^ ((x) & (z)) ^ ((y) & (z)))
+#define CH(x, y, z) ((z) ^ ((x) & ((y) ^ (z))))
+#define MAJ(x, y, z) (((x) & (y)) | ((z) & ((x) | (y))))
 #define BSIG0(x) (ROTR(x, 2) ^ ROTR(x, 13) ^ ROTR(x, 22))
 #define BSIG1(x) (ROTR(x, 6) ^ ROTR(x, 11) ^ ROTR(x, 25))
 #define SSIG0(x) (ROTR(x, 7) ^ ROTR(x, 18) ^ ((x) >> 3))
@@ -48,9 +48,33 @@ static void store_be32(uint8_t *p, uint32_t v)
     p[3] = (uint8_t)v;
 }
 
+/*
+ * The message schedule lives in a ring of 16 words, and the rounds are unrolled with the working
+ * variables renamed instead of shifted: this keeps everything in registers, which is what makes
+ * the portable routine fast enough for devices without SHA instructions.
+ */
+#define W(t) w[(t) & 15]
+#define EXPAND(t) (W(t) += SSIG1(W((t) - 2)) + W((t) - 7) + SSIG0(W((t) - 15)))
+#define ROUND(a, b, c, d, e, f, g, h, t, wt)                               \
+    do                                                                     \
+    {                                                                      \
+        uint32_t t1 = (h) + BSIG1(e) + CH(e, f, g) + kw5_sha256_k[t] + (wt); \
+        (d) += t1;                                                         \
+        (h) = t1 + BSIG0(a) + MAJ(a, b, c);                                \
+    } while (0)
+#define ROUNDS8(t, X)                                     \
+    ROUND(a, b, c, d, e, f, g, h, (t) + 0, X((t) + 0));   \
+    ROUND(h, a, b, c, d, e, f, g, (t) + 1, X((t) + 1));   \
+    ROUND(g, h, a, b, c, d, e, f, (t) + 2, X((t) + 2));   \
+    ROUND(f, g, h, a, b, c, d, e, (t) + 3, X((t) + 3));   \
+    ROUND(e, f, g, h, a, b, c, d, (t) + 4, X((t) + 4));   \
+    ROUND(d, e, f, g, h, a, b, c, (t) + 5, X((t) + 5));   \
+    ROUND(c, d, e, f, g, h, a, b, (t) + 6, X((t) + 6));   \
+    ROUND(b, c, d, e, f, g, h, a, (t) + 7, X((t) + 7))
+
 void kw5_sha256_compress_portable(uint32_t state[8], const uint8_t *data, size_t blocks)
 {
-    uint32_t w[64];
+    uint32_t w[16];
 
     while (blocks-- > 0)
     {
@@ -58,25 +82,15 @@ void kw5_sha256_compress_portable(uint32_t state[8], const uint8_t *data, size_t
         {
             w[t] = load_be32(data + 4 * t);
         }
-        for (int t = 16; t < 64; t++)
-        {
-            w[t] = SSIG1(w[t - 2]) + w[t - 7] + SSIG0(w[t - 15]) + w[t - 16];
-        }
 
         uint32_t a = state[0], b = state[1], c = state[2], d = state[3];
         uint32_t e = state[4], f = state[5], g = state[6], h = state[7];
-        for (int t = 0; t < 64; t++)
+        ROUNDS8(0, W);
+        ROUNDS8(8, W);
+        for (int t = 16; t < 64; t += 16)
         {
-            uint32_t t1 = h + BSIG1(e) + CH(e, f, g) + kw5_sha256_k[t] + w[t];
-            uint32_t t2 = BSIG0(a) + MAJ(a, b, c);
-            h = g;
-            g = f;
-            f = e;
-            e = d + t1;
-            d = c;
-            c = b;
-            b = a;
-            a = t1 + t2;
+            ROUNDS8(t, EXPAND);
+            ROUNDS8(t + 8, EXPAND);
         }
 
         state[0] += a;
