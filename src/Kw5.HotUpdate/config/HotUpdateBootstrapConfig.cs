@@ -196,7 +196,7 @@ public sealed class HotUpdateBootstrapConfig
             probe = value;
         }
 
-        if (!IsPlainHttpAddress(probe)) throw new InvalidDataException(EndpointMessage + key);
+        if (!IsConfigServerAddress(probe)) throw new InvalidDataException(EndpointMessage + key);
         return value;
     }
 
@@ -214,11 +214,15 @@ public sealed class HotUpdateBootstrapConfig
         return value.Remove(first, Placeholder.Length).IndexOf('%') < 0;
     }
 
-    /// <summary>An absolute http or https address with a host and no user information.</summary>
-    internal static bool IsPlainHttpAddress(string address)
+    /// <summary>
+    /// An absolute https address with a host and no user information. Plain http is refused: the
+    /// config answer names the release root, so whoever can rewrite it in transit chooses the code
+    /// the game downloads and runs.
+    /// </summary>
+    internal static bool IsConfigServerAddress(string address)
     {
         if (!Uri.TryCreate(address, UriKind.Absolute, out Uri? uri)) return false;
-        if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps) return false;
+        if (uri.Scheme != Uri.UriSchemeHttps) return false;
         if (string.IsNullOrEmpty(uri.Host) || uri.UserInfo.Length != 0) return false;
 
         // The parser drops an empty user part ("https://@host/"), so look at the written authority too.

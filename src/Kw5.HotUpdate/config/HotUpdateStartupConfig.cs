@@ -182,7 +182,7 @@ internal sealed class HotUpdateStartupConfig
 
     private static WebRequest? StartPost(string url, string body, int timeoutSeconds)
     {
-        if (!HotUpdateBootstrapConfig.IsPlainHttpAddress(url)) return null;
+        if (!HotUpdateBootstrapConfig.IsConfigServerAddress(url)) return null;
 
         WebRequest? request = null;
         try

@@ -134,6 +134,9 @@ public sealed class HotUpdateBootstrapConfigTests
         { With("testPrefix", "\"cfg/test/\""), "无效的配置服地址: testPrefix" },
         { With("testPrefix", "\"/cfg/test/\""), "无效的配置服地址: testPrefix" },
         { With("formalFallbackPrefix", "\"http:///\""), "无效的配置服地址: formalFallbackPrefix" },
+        // Only https config servers: their answer decides where the game's code is downloaded from.
+        { With("formalFallbackPrefix", "\"http://cfg.example/\""), "无效的配置服地址: formalFallbackPrefix" },
+        { With("formalPattern", "\"http://%s.example/\""), "无效的配置服地址: formalPattern" },
         { With("formalFallbackPrefix", "3"), "无效的配置服地址: formalFallbackPrefix" },
         // The pattern.
         { With("formalPattern", "\"https://cfg.example/%s/\""), PatternMessage },
