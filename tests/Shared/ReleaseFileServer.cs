@@ -12,7 +12,7 @@ namespace TestServers;
 /// </summary>
 public sealed class ReleaseFileServer : IAsyncDisposable
 {
-    private readonly ConcurrentDictionary<string, FaultSlot> _faults = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, ConcurrentQueue<FaultSlot>> _faults = new(StringComparer.Ordinal);
     private readonly TempFolder? _ownedFolder;
     private LoopbackHttpsServer _http = null!;
 
@@ -47,13 +47,14 @@ public sealed class ReleaseFileServer : IAsyncDisposable
 
     /// <summary>
     /// Answers the next <paramref name="times"/> requests for <paramref name="path"/> (a URL path below
-    /// "/", without query) with <paramref name="fault"/> instead of the file; later ones get the file.
+    /// "/", without query) with <paramref name="fault"/> instead of the file. Faults added for one path
+    /// take turns in the order added; once all are used up, requests get the file.
     /// </summary>
     public void AddFault(string path, FileFault fault, int times = int.MaxValue)
     {
         if (fault == null) throw new ArgumentNullException(nameof(fault));
         if (times < 1) throw new ArgumentOutOfRangeException(nameof(times));
-        _faults[Normalize(path)] = new FaultSlot(fault, times);
+        _faults.GetOrAdd(Normalize(path), _ => new ConcurrentQueue<FaultSlot>()).Enqueue(new FaultSlot(fault, times));
     }
 
     public void ClearFaults() => _faults.Clear();
@@ -146,8 +147,15 @@ public sealed class ReleaseFileServer : IAsyncDisposable
 
     private FileFault? TakeFault(string path)
     {
-        if (!_faults.TryGetValue(path, out FaultSlot? slot)) return null;
-        return slot.Take();
+        if (!_faults.TryGetValue(path, out ConcurrentQueue<FaultSlot>? slots)) return null;
+        while (slots.TryPeek(out FaultSlot? slot))
+        {
+            FileFault? fault = slot.Take();
+            if (fault != null) return fault;
+            slots.TryDequeue(out _);
+        }
+
+        return null;
     }
 
     // Only files inside the served folder answer; a path that climbs out is simply not found.
