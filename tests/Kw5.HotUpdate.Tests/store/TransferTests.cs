@@ -254,6 +254,22 @@ public sealed class TransferTests : IClassFixture<ReleaseServerFixture>, IDispos
     }
 
     [Fact]
+    public async Task DownloadFile_OtherScheme_FollowsRedirectsAsTheClientDoes()
+    {
+        using var redirector = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        redirector.Start();
+        Task answered = RedirectOnceAsync(redirector, _server.Url(Large));
+        string url = "http://127.0.0.1:" + ((System.Net.IPEndPoint)redirector.LocalEndpoint).Port + "/moved";
+        (bool Ok, string? Error)? done = null;
+
+        Run(HotUpdateManager.DownloadFile(url, _destination, LargeInfo, (o, e) => done = (o, e), null));
+        await answered;
+
+        Assert.Equal((true, (string?)null), done);
+        Assert.Equal(1, _server.CountOf(Large));
+    }
+
+    [Fact]
     public void DownloadFile_EachTryTimesOutOnTheEngineClock()
     {
         UseSettings(retries: 1, downloadTimeout: 5);
@@ -404,6 +420,24 @@ public sealed class TransferTests : IClassFixture<ReleaseServerFixture>, IDispos
         string warning = Assert.Single(_log.Messages(LogLevel.Warning));
         Assert.StartsWith("[HotUpdate] cleanup failed: ", warning);
         Assert.True(warning.Length > "[HotUpdate] cleanup failed: ".Length);
+    }
+
+    // A plain-HTTP peer that answers its first request with a redirect to the release file server.
+    private static async Task RedirectOnceAsync(System.Net.Sockets.TcpListener listener, string location)
+    {
+        using System.Net.Sockets.TcpClient client = await listener.AcceptTcpClientAsync();
+        using System.Net.Sockets.NetworkStream stream = client.GetStream();
+        var head = new StringBuilder();
+        var buffer = new byte[1024];
+        while (!head.ToString().Contains("\r\n\r\n", StringComparison.Ordinal))
+        {
+            int read = await stream.ReadAsync(buffer);
+            if (read == 0) return;
+            head.Append(Encoding.ASCII.GetString(buffer, 0, read));
+        }
+
+        byte[] answer = Encoding.ASCII.GetBytes("HTTP/1.1 302 Found\r\nLocation: " + location + "\r\nContent-Length: 0\r\nConnection: close\r\n\r\n");
+        await stream.WriteAsync(answer);
     }
 
     private void UseSettings(int retries = 2, int downloadTimeout = 60, int manifestTimeout = 2)
