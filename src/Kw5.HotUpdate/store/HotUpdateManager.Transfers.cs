@@ -12,9 +12,6 @@ public sealed partial class HotUpdateManager
     private const string DownloadMismatchMessage = "File hash/size mismatch";
     private const string PackagedMismatchMessage = "Bundled baseline hash/size mismatch";
 
-    /// <summary>The process's one configuration client; its settings in force also time the transfers.</summary>
-    internal static readonly HotUpdateStartupConfig Startup = new();
-
     private static readonly AsyncLocal<HotUpdateBootstrapConfig?> s_settingsForTests = new();
 
     // Read again for every request, so a settings read that succeeds mid-process applies at once.

@@ -9,6 +9,10 @@ public sealed partial class HotUpdateManager : Component
 {
     // The one process-wide state, in the order the preparation fills it. Each field is written by
     // the operation that owns it (selection, installer, preparation); all of them on the main thread.
+
+    /// <summary>The process's one configuration client; its settings in force also time the transfers.</summary>
+    internal static HotUpdateStartupConfig Startup { get; private set; } = new();
+
 #pragma warning disable CS0414 // read by the preparation and selection, which live in other parts of the class
     private static CorvalendBuildinfo? _buildInfo;
     private static HotUpdateManifest? _selectedManifest;
@@ -40,6 +44,7 @@ public sealed partial class HotUpdateManager : Component
     /// </summary>
     internal static void ResetStateForTests()
     {
+        Startup = new HotUpdateStartupConfig();
         _buildInfo = null;
         _selectedManifest = null;
         _apkManifest = null;
