@@ -1,10 +1,11 @@
-using System.Text;
+using Kw5.HotUpdate.Tests.Fuzz;
+using Xunit.Abstractions;
 
 namespace Kw5.HotUpdate.Tests.Config;
 
 /// <summary>
 /// Random and mutated texts for the JSON reader: whatever comes in, it ends with a value tree of the model's
-/// kinds or with a format failure. Inputs are small, so the run is bounded; the seed is fixed, so a failure repeats.
+/// kinds or with a format failure. At least <see cref="Runs"/> inputs, then until the fuzzing time bound.
 /// </summary>
 public sealed class HotUpdateJsonRandomInputTests
 {
@@ -23,37 +24,39 @@ public sealed class HotUpdateJsonRandomInputTests
 
     private const string JsonAlphabet = "{}[]:,\"\\/ \t\r\n0123456789-+.eEtrufalsn\\uDdAaFf\u0000\u001F\u007F\uFEFF\uD800\uDC00é";
 
+    private readonly ITestOutputHelper _output;
+
+    public HotUpdateJsonRandomInputTests(ITestOutputHelper output) => _output = output;
+
     [Fact]
     public void JsonReader_OnlyEverRaisesFormatFailure()
     {
-        var random = new Random(0x1505);
         int accepted = 0;
-        for (int run = 0; run < Runs; run++)
-        {
-            string input = run % 4 == 0 ? RandomJsonText(random) : Mutate(random, JsonSeeds[random.Next(JsonSeeds.Length)]);
-            bool rejectDuplicates = random.Next(2) == 0;
+        long tried = Fuzzer.Run(
+            "json reader",
+            _output,
+            0x1505,
+            random => (Text: random.Next(4) == 0 ? RandomJsonText(random) : Mutate(random, JsonSeeds[random.Next(JsonSeeds.Length)]), RejectDuplicates: random.Next(2) == 0),
+            input =>
+            {
+                Dictionary<string, object> result;
+                try
+                {
+                    result = HotUpdateJson.ParseObject(input.Text, input.RejectDuplicates);
+                }
+                catch (FormatException)
+                {
+                    return;
+                }
 
-            Dictionary<string, object> result;
-            try
-            {
-                result = HotUpdateJson.ParseObject(input, rejectDuplicates);
-            }
-            catch (FormatException)
-            {
-                continue;
-            }
-            catch (Exception other)
-            {
-                Assert.Fail($"input {Escape(input)} raised {other}");
-                return;
-            }
-
-            accepted++;
-            AssertWellFormed(result, 1);
-        }
+                accepted++;
+                AssertWellFormed(result, 1);
+            },
+            input => Escape(input.Text) + (input.RejectDuplicates ? " (duplicates rejected)" : ""),
+            minimumInputs: Runs);
 
         // The mutations must leave enough texts intact for the accepted path to be exercised too.
-        Assert.True(accepted > Runs / 50, $"only {accepted} inputs were accepted");
+        Assert.True(accepted > tried / 50, $"only {accepted} of {tried} inputs were accepted");
     }
 
     private static void AssertWellFormed(object value, int depth)
@@ -78,47 +81,10 @@ public sealed class HotUpdateJsonRandomInputTests
         }
     }
 
-    private static string RandomJsonText(Random random)
-    {
-        var builder = new StringBuilder();
-        if (random.Next(3) > 0) builder.Append('{');
-        int length = random.Next(0, 60);
-        for (int i = 0; i < length; i++) builder.Append(JsonAlphabet[random.Next(JsonAlphabet.Length)]);
-        return builder.ToString();
-    }
+    private static string RandomJsonText(Random random) =>
+        (random.Next(3) > 0 ? "{" : "") + Fuzzer.RandomText(random, JsonAlphabet, 60);
 
-    private static string Mutate(Random random, string seed)
-    {
-        var text = new StringBuilder(seed);
-        int edits = random.Next(0, 4);
-        for (int i = 0; i < edits && text.Length > 0; i++)
-        {
-            int at = random.Next(text.Length);
-            switch (random.Next(6))
-            {
-                case 0:
-                    text.Remove(at, 1);
-                    break;
-                case 1:
-                    text.Insert(at, JsonAlphabet[random.Next(JsonAlphabet.Length)]);
-                    break;
-                case 2:
-                    text[at] = JsonAlphabet[random.Next(JsonAlphabet.Length)];
-                    break;
-                case 3:
-                    text.Length = at;
-                    break;
-                case 4:
-                    int count = random.Next(1, Math.Min(20, text.Length - at) + 1);
-                    text.Insert(at, text.ToString(at, count));
-                    break;
-                default:
-                    text[at] = (char)random.Next(0, 0x10000);
-                    break;
-            }
-        }
-        return text.ToString();
-    }
+    private static string Mutate(Random random, string seed) => Fuzzer.Mutate(random, seed, JsonAlphabet);
 
     private static string Escape(string text) => HotUpdateJson.Quote(text);
 }

@@ -1,74 +1,76 @@
 using System.Text;
+using Kw5.HotUpdate.Tests.Fuzz;
+using Xunit.Abstractions;
 
 namespace Kw5.HotUpdate.Tests.Crypto;
 
 /// <summary>
 /// Random and damaged cipher texts for XXTEA decryption: whatever comes in, it ends with a result, no result,
-/// or one of its documented failure kinds. Inputs are small, so the run is bounded; the seed is fixed.
+/// or one of its documented failure kinds. At least <see cref="Runs"/> inputs, then until the fuzzing time bound.
 /// </summary>
 public sealed class XXTEARandomInputTests
 {
     private const int Runs = 100_000;
 
+    private readonly ITestOutputHelper _output;
+
+    public XXTEARandomInputTests(ITestOutputHelper output) => _output = output;
+
     [Fact]
     public void XxteaDecryption_OnlyEndsInItsFailureKinds()
     {
-        var random = new Random(0x7EA);
         int decrypted = 0;
-        for (int run = 0; run < Runs; run++)
-        {
-            var key = new byte[random.Next(0, 20)];
-            random.NextBytes(key);
-            byte[] data = run % 2 == 0 ? RandomBytes(random, random.Next(0, 40)) : MutatedCipher(random, key);
-
-            try
+        Fuzzer.Run(
+            "xxtea decryption",
+            _output,
+            0x7EA,
+            random =>
             {
-                byte[]? plain = XXTEA.Decrypt(data, key);
-                if (plain != null)
+                var key = new byte[random.Next(0, 20)];
+                random.NextBytes(key);
+                byte[] data = random.Next(2) == 0 ? RandomBytes(random, random.Next(0, 40)) : MutatedCipher(random, key);
+                return (Data: data, Key: key, Base64: MutateBase64(random, Convert.ToBase64String(data)));
+            },
+            input =>
+            {
+                byte[] data = input.Data;
+                try
                 {
-                    decrypted++;
-                    Assert.InRange(plain.Length, Math.Max(0, data.Length - 7), data.Length);
+                    byte[]? plain = XXTEA.Decrypt(data, input.Key);
+                    if (plain != null)
+                    {
+                        decrypted++;
+                        Assert.InRange(plain.Length, Math.Max(0, data.Length - 7), data.Length);
+                    }
                 }
-            }
-            catch (OverflowException)
-            {
-                // A one-word input asking for a negative length.
-                Assert.InRange(data.Length, 1, 4);
-            }
-            catch (Exception other)
-            {
-                Assert.Fail($"data {Convert.ToHexString(data)} raised {other}");
-            }
+                catch (OverflowException)
+                {
+                    // A one-word input asking for a negative length.
+                    Assert.InRange(data.Length, 1, 4);
+                }
 
-            try
-            {
-                XXTEA.DecryptToString(data, key);
-            }
-            catch (ArgumentNullException failure) when (failure.ParamName == "bytes")
-            {
-            }
-            catch (OverflowException)
-            {
-            }
-            catch (Exception other)
-            {
-                Assert.Fail($"data {Convert.ToHexString(data)} raised {other}");
-            }
+                try
+                {
+                    XXTEA.DecryptToString(data, input.Key);
+                }
+                catch (ArgumentNullException failure) when (failure.ParamName == "bytes")
+                {
+                }
+                catch (OverflowException)
+                {
+                }
 
-            string base64 = MutateBase64(random, Convert.ToBase64String(data));
-            try
-            {
-                XXTEA.DecryptBase64StringToString(base64, "text key");
-            }
-            catch (Exception failure) when (failure is FormatException or OverflowException
-                || failure is ArgumentNullException { ParamName: "bytes" })
-            {
-            }
-            catch (Exception other)
-            {
-                Assert.Fail($"text {Escape(base64)} raised {other}");
-            }
-        }
+                try
+                {
+                    XXTEA.DecryptBase64StringToString(input.Base64, "text key");
+                }
+                catch (Exception failure) when (failure is FormatException or OverflowException
+                    || failure is ArgumentNullException { ParamName: "bytes" })
+                {
+                }
+            },
+            input => $"data {Convert.ToHexString(input.Data)} key {Convert.ToHexString(input.Key)} base64 {Escape(input.Base64)}",
+            minimumInputs: Runs);
 
         Assert.True(decrypted > 0);
     }
