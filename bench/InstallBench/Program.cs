@@ -66,9 +66,14 @@ async Task<Round> RunAsync(int mib)
     TimeSpan longest = TimeSpan.Zero;
     (bool Ok, string? Note)? done = null;
     var reports = new List<int>();
+    var reportedAt = new Dictionary<int, TimeSpan>();
 
     var watch = Stopwatch.StartNew();
-    IEnumerator preparation = HotUpdateManager.PrepareHosted(server.Url("cdn"), (ok, note) => done = (ok, note), reports.Add);
+    IEnumerator preparation = HotUpdateManager.PrepareHosted(server.Url("cdn"), (ok, note) => done = (ok, note), percent =>
+    {
+        reports.Add(percent);
+        reportedAt[percent] = watch.Elapsed;
+    });
     new SceneObject("release host").AddComponent<HotUpdateManager>().StartTask(preparation);
     TimeSpan next = watch.Elapsed + frame;
     while (done == null)
@@ -92,7 +97,10 @@ async Task<Round> RunAsync(int mib)
 
     HotUpdateManager.ResetStateForTests();
     HotUpdateConfig.ResetAppVersionForTests();
-    return new Round(floor, install, frames, longest, heapPeak, $"{reports.First()}..{reports.Last()} in {reports.Count} reports");
+    // Where the time went: up to the first download, the downloads (0 to 80), the verification pass (80 to 90).
+    string phases = $"{reports.First()}..{reports.Last()} in {reports.Count} reports; before downloads {reportedAt[0].TotalSeconds:F3} s, "
+        + $"downloads {(reportedAt[80] - reportedAt[0]).TotalSeconds:F3} s, verification {(reportedAt[90] - reportedAt[80]).TotalSeconds:F3} s";
+    return new Round(floor, install, frames, longest, heapPeak, phases);
 }
 
 // The same files, one after the other, streamed into files by one client and hashed once each.

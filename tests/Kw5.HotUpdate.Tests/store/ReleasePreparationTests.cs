@@ -441,6 +441,26 @@ public sealed class ReleasePreparationTests : IDisposable
     }
 
     [Fact]
+    public void LedgerFailureInTheLocalSelection_EndsThePreparationWithItsMessage()
+    {
+        _stage.Package(_stage.Release("1.0.0"));
+        _stage.Engine.Facts.NetworkReachability = NetworkReachability.NotReachable;
+        Assert.True(_stage.Prepare().Ok);
+        _stage.PutHealthy(_stage.Release("1.0.1"));
+        // The ledger cannot clear the candidate record of the healthy release it is about to select.
+        File.Delete(HotUpdatePaths.CandidateManifest);
+        Directory.CreateDirectory(HotUpdatePaths.CandidateManifest);
+
+        Prepared result = _stage.Prepare();
+
+        Assert.False(result.Ok);
+        Assert.False(string.IsNullOrEmpty(result.Note));
+        Assert.DoesNotContain(NoFallback, result.Note);
+        Assert.False(HotUpdateManager.IsPrepared);
+        Assert.Contains(_stage.Logs.Messages(LogLevel.Warning), m => m.StartsWith("[HotUpdate] ", StringComparison.Ordinal) && m.Contains(result.Note!, StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void MissingBuildInfo_FailsAndIsReadAgainByTheNextPreparation()
     {
         PackedRelease baseline = _stage.Release("1.0.0");
