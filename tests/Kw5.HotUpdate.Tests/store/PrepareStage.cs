@@ -37,7 +37,7 @@ internal sealed class PrepareStage : IDisposable
 
     public PrepareStage()
     {
-        Clock = new Tavro.Core.ManualClock(secondsPerFrame: 0.002f);
+        Clock = new Tavro.Core.ManualClock(secondsPerFrame: 0.001f);
         Engine = Engine.ForTest(Clock);
         _vmScope = JavaVM.Enter(_vm);
         HotUpdateConfig.ResetAppVersionForTests();
