@@ -12,6 +12,9 @@ public sealed partial class HotUpdateManager
     private const string DownloadMismatchMessage = "File hash/size mismatch";
     private const string PackagedMismatchMessage = "Bundled baseline hash/size mismatch";
 
+    // Far above a manifest of thousands of entries (about 250 bytes each).
+    internal const int MaxManifestBytes = 8 * 1024 * 1024;
+
     private static readonly AsyncLocal<HotUpdateBootstrapConfig?> s_settingsForTests = new();
 
     // Read again for every request, so a settings read that succeeds mid-process applies at once.
@@ -39,7 +42,9 @@ public sealed partial class HotUpdateManager
         if (onSuccess == null) throw new ArgumentNullException(nameof(onSuccess));
         if (onError == null) throw new ArgumentNullException(nameof(onError));
 
-        using WebRequest request = WebRequest.Get(url);
+        // The body is kept in memory, so it is capped: a server that never ends its answer must not
+        // cost memory without bound before the time-out.
+        using var request = new WebRequest(url, WebRequest.MethodGet, new CappedBody(MaxManifestBytes), null);
         request.RedirectLimit = 0;
         request.Timeout = TransferSettings.ManifestTimeoutSeconds;
         request.SetRequestHeader("Cache-Control", "no-cache");
@@ -85,7 +90,9 @@ public sealed partial class HotUpdateManager
 
             DeleteFileSafe(destination);
             // Removing the file on abort means an abandoned try never leaves a partial file behind.
-            var handler = new DownloadHandlerFile(destination) { RemoveFileOnAbort = true };
+            // A body longer than the entry's size can never verify: it is cut off at once, so that a
+            // server sending without end fills neither the disk nor the time-out.
+            var handler = new DownloadHandlerFile(destination) { RemoveFileOnAbort = true, MaxBytes = DeclaredSize(info) };
             using var request = new WebRequest(url, WebRequest.MethodGet, handler, null);
             if (url.StartsWith("https://", StringComparison.OrdinalIgnoreCase))
             {
@@ -115,7 +122,7 @@ public sealed partial class HotUpdateManager
                 yield break;
             }
 
-            lastError = received ? DownloadMismatchMessage : FailedRequestText(request);
+            lastError = received || handler.LimitExceeded ? DownloadMismatchMessage : FailedRequestText(request);
         }
     }
 
@@ -215,6 +222,37 @@ public sealed partial class HotUpdateManager
         public void Dispose()
         {
             Interlocked.Exchange(ref _undo, null)?.Invoke();
+        }
+    }
+
+    // The entry's byte count as the limit of its download; none (0) when the entry has no usable size,
+    // which verification then refuses anyway.
+    private static long DeclaredSize(HotUpdateFileInfo info)
+    {
+        return info != null && long.TryParse(info.size, NumberStyles.None, CultureInfo.InvariantCulture, out long size) && size > 0 ? size : 0;
+    }
+
+    /// <summary>Keeps a body in memory up to a cap; a longer body is refused, which aborts the request.</summary>
+    private sealed class CappedBody : DownloadHandlerScript
+    {
+        private readonly MemoryStream _bytes = new();
+        private readonly int _cap;
+
+        public CappedBody(int cap)
+            : base(new byte[64 * 1024])
+        {
+            _cap = cap;
+        }
+
+        public override byte[]? Data => _bytes.ToArray();
+
+        public override string? Text => System.Text.Encoding.UTF8.GetString(_bytes.GetBuffer(), 0, (int)_bytes.Length);
+
+        protected override bool ReceiveData(byte[] data, int dataLength)
+        {
+            if (dataLength > _cap - _bytes.Length) return false;
+            _bytes.Write(data, 0, dataLength);
+            return true;
         }
     }
 }

@@ -77,6 +77,8 @@ public sealed class DownloadHandlerFile : DownloadHandler
 {
     private readonly string _path;
     private FileStream? _file;
+    private long _written;
+    private int _limitExceeded;
 
     public DownloadHandlerFile(string path)
     {
@@ -89,13 +91,30 @@ public sealed class DownloadHandlerFile : DownloadHandler
     /// <summary>Delete the file when the request is aborted, times out or fails. Off by default.</summary>
     public bool RemoveFileOnAbort { get; set; }
 
+    /// <summary>
+    /// The longest body the file may take (0, the default: no limit). A longer body ends the request
+    /// as a data-processing error, so a server that sends without end cannot fill the disk.
+    /// </summary>
+    public long MaxBytes { get; set; }
+
+    /// <summary>Whether the request ended because the body was longer than <see cref="MaxBytes"/>.</summary>
+    public bool LimitExceeded => Volatile.Read(ref _limitExceeded) != 0;
+
     internal override void BeginBody()
     {
+        _written = 0;
         _file = new FileStream(_path, FileMode.Create, FileAccess.Write, FileShare.Read, 1, useAsync: true);
     }
 
     internal override ValueTask WriteAsync(WebRequest owner, byte[] chunk, int count, CancellationToken cancellation)
     {
+        if (MaxBytes > 0 && count > MaxBytes - _written)
+        {
+            Volatile.Write(ref _limitExceeded, 1);
+            throw new IOException("The body is longer than " + MaxBytes + " bytes.");
+        }
+
+        _written += count;
         return _file!.WriteAsync(chunk.AsMemory(0, count), cancellation);
     }
 

@@ -219,6 +219,25 @@ public sealed class WebRequestTests
         request.Dispose();
     }
 
+    [Theory]
+    [InlineData(9, true)]
+    [InlineData(8, false)]
+    public async Task FileHandler_RefusesABodyLongerThanItsLimit_AndLeavesNoFile(long limit, bool accepted)
+    {
+        using Engine engine = Engine.ForTest();
+        using var folder = new TempFolder();
+        await using var server = await LoopbackHttpsServer.StartAsync(ctx => ctx.Response.WriteAsync("file body"));
+
+        string path = Path.Combine(folder.Path, "limited.bin");
+        var handler = new DownloadHandlerFile(path) { RemoveFileOnAbort = true, MaxBytes = limit };
+        using WebRequest request = new WebRequest(server.Url("f"), WebRequest.MethodGet, handler, null).Send();
+        FramePump.RunUntilDone(request);
+
+        Assert.Equal(accepted ? WebRequestResult.Success : WebRequestResult.DataProcessingError, request.Result);
+        Assert.Equal(!accepted, handler.LimitExceeded);
+        Assert.Equal(accepted, File.Exists(path));
+    }
+
     [Fact]
     public async Task Receiver_GetsWholeBodyInPiecesOfItsBuffer_OnTheMainThread()
     {
