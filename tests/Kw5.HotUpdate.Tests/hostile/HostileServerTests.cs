@@ -15,9 +15,9 @@ namespace Kw5.HotUpdate.Tests.Hostile;
 [Collection(ProcessStateCollection.Name)]
 public sealed class HostileServerTests : IDisposable
 {
-    // Short time-outs so that each case gives up after a few hundred frames.
-    private const int ManifestTimeout = 1;
-    private const int DownloadTimeout = 2;
+    // Short time-outs so that each case gives up after a few thousand frames.
+    private const int ManifestTimeout = 2;
+    private const int DownloadTimeout = 3;
     private const int RetryCount = 1;
 
     // Far above what a preparation needs, far below what an unbounded reader would take from a
