@@ -287,7 +287,9 @@ public sealed class TransferTests : IClassFixture<ReleaseServerFixture>, IDispos
         }
 
         StepUntil(() => task.IsDone);
-        Assert.Equal((false, "Request timeout / http=200"), done);
+        // Whether the response headers were in before the time-out is up to the network, not the clock.
+        Assert.False(done!.Value.Ok);
+        Assert.Matches("^Request timeout / http=(0|200)$", done.Value.Error);
         Assert.Equal(2, _server.CountOf(Large));
         Assert.False(File.Exists(_destination));
     }
