@@ -36,7 +36,7 @@ done
 echo "== dotnet =="
 log=$(mktemp)
 set +e
-dotnet test HotUpdate.slnx -c Release 2>&1 | tee "$log"
+dotnet test HotUpdate.slnx -c Release --blame-hang-timeout 15m 2>&1 | tee "$log"
 rc=${PIPESTATUS[0]}
 set -e
 passed=$(grep -Eo 'Passed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
