@@ -164,6 +164,7 @@ public static class Player
             ok &= window.Paint(list, options.Screenshots.Where(s => s.Frame == engine.FrameCount).Select(s => s.Path)));
         while (!stop.Requested && !window.CloseRequested && (options.Frames == null || engine.FrameCount < options.Frames))
         {
+            window.ReportPointer(Input.Pointer(engine));
             engine.Step();
         }
 

@@ -30,6 +30,13 @@ public sealed class PlayerWindow : IDisposable
     /// <summary>True once the user has asked to close the window.</summary>
     public bool CloseRequested => Raylib.WindowShouldClose();
 
+    /// <summary>Hands the mouse as the window sees it now to the engine's pointer, for the coming frame.</summary>
+    public void ReportPointer(PointerState pointer)
+    {
+        if (pointer == null) throw new ArgumentNullException(nameof(pointer));
+        pointer.Report(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
+    }
+
     /// <summary>
     /// Opens the window, or gives null with the reason when the window library could not start
     /// (it then has made no window and the player can go on without one). Only call this once

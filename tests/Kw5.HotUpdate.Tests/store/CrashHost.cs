@@ -74,7 +74,7 @@ internal static class CrashHost
         return new HostRun(process.ExitCode, lines, error.Result);
     }
 
-    private static string DotnetHost()
+    internal static string DotnetHost()
     {
         string? host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         if (!string.IsNullOrEmpty(host) && File.Exists(host))

@@ -1,0 +1,521 @@
+using System.Collections;
+using System.Globalization;
+using System.Reflection;
+using Kw5.HotUpdate;
+using Kw5.HotUpdate.Contracts;
+using Tavro.Core;
+using Tavro.Interpreter;
+
+/// <summary>
+/// Brings the selected release's assemblies into the IL interpreter once per process and keeps
+/// them: the interpreter never unloads an assembly, so a newer release only takes effect in a new
+/// process. After a load it creates the game's modules, confirms the start in the startup-health
+/// ledger, and records a failed start (quarantine when the release itself is unusable).
+/// </summary>
+public static partial class HotUpdateLoader
+{
+    private const string LaunchTypeName = "Launch";
+    private const string OpenerName = "OpenLaunchScene";
+    private const string AotKind = "aot";
+    private const string HotUpdateKind = "hotupdate";
+    private const string ImageSuffix = ".dll.bytes";
+    private const string RestartSuffix = "; full process restart required";
+    private const string ReleaseChangedText = "HotUpdate release changed; full process restart required (Lua VM restart cannot upgrade DLLs)";
+
+    // The least real time between two frames that a reporting load gives for painting its progress.
+    private const float ProgressPaintSeconds = 0.05f;
+
+    private static LoadState _state = LoadState.NotLoaded;
+    private static Type? _entryType;
+    private static string? _loadedVersion;
+    private static string _loadedDigest = string.Empty;
+    private static HotUpdateManifest? _loadedManifest;
+    private static HotUpdateStartupHealth? _startupHealth;
+    private static bool _startupConfirmed;
+
+    private enum LoadState
+    {
+        NotLoaded = 0,
+        Loaded = 1,
+        Failed = 2,
+    }
+
+    /// <summary>The game's <c>Launch</c> type; set by a successful load.</summary>
+    public static Type? LaunchType { get; private set; }
+
+    /// <summary>The bound scene opener of <c>Launch</c>; set by a successful load. The boot opens the launch scene only through it.</summary>
+    internal static Func<SceneLoadOperation>? OpenLaunchScene { get; private set; }
+
+    /// <summary>Text of the last load or start failure; none while all is well.</summary>
+    public static string? LastError { get; private set; }
+
+    /// <summary>Release digest of the release whose start-up attempt began in this process; "" before.</summary>
+    public static string LoadedReleaseDigest => _loadedDigest;
+
+    /// <summary>
+    /// Loads the selected release within the call. True when it is loaded; false otherwise, with
+    /// the reason in <see cref="LastError"/>. No failure of the load reaches the caller.
+    /// </summary>
+    /// <param name="dllDir">The version root of the running application version; it only serves the selection check.</param>
+    public static bool LoadAssemblies(string dllDir)
+    {
+        bool loaded = false;
+        IEnumerator task = LoadReporting(dllDir, null, flag => loaded = flag);
+        try
+        {
+            // Without a reporter the load never yields; a yield would only mean the driver lost a frame.
+            while (task.MoveNext())
+            {
+            }
+        }
+        finally
+        {
+            (task as IDisposable)?.Dispose();
+        }
+
+        return loaded;
+    }
+
+    /// <summary>
+    /// A task that loads the selected release, calls <paramref name="onStep"/> after every step
+    /// (steps completed, total) and ends after calling <paramref name="onDone"/> exactly once.
+    /// A failure of the load is recorded through the failure path, never raised to the driver.
+    /// </summary>
+    internal static IEnumerator LoadReporting(string dllDir, Action<int, int>? onStep, Action<bool> onDone)
+    {
+        if (onDone == null) throw new ArgumentNullException(nameof(onDone));
+        return LoadReportingSteps(dllDir, onStep, onDone);
+    }
+
+    /// <summary>A new instance of the game's entry type, with the loaded release's <c>hotUpdateVersion</c>.</summary>
+    /// <exception cref="InvalidOperationException">"Game assembly has not been loaded" unless a load succeeded.</exception>
+    public static IHotUpdateModule CreateModule(out string hotUpdateVersion)
+    {
+        if (_state != LoadState.Loaded || _entryType == null)
+        {
+            throw new InvalidOperationException("Game assembly has not been loaded");
+        }
+
+        hotUpdateVersion = _loadedVersion!;
+
+        // The entry's own constructor failure reaches the caller as it is, not wrapped by reflection.
+        return (IHotUpdateModule)Activator.CreateInstance(
+            _entryType,
+            BindingFlags.Public | BindingFlags.Instance | BindingFlags.DoNotWrapExceptions,
+            binder: null,
+            args: null,
+            culture: null)!;
+    }
+
+    /// <summary>
+    /// Confirms in the ledger that the loaded release started: receipt, promotion, end of the
+    /// attempt. True when confirmed (now or earlier in the process); false when nothing is loaded
+    /// or the ledger refused, which ends the attempt as a retryable failed start.
+    /// </summary>
+    public static bool ConfirmLuaStartup()
+    {
+        if (_state != LoadState.Loaded)
+        {
+            LastError = "Cannot confirm HotUpdate before module initialization";
+            return false;
+        }
+
+        if (_startupConfirmed)
+        {
+            return true;
+        }
+
+        try
+        {
+            _startupHealth!.Confirm(_loadedManifest!);
+        }
+        catch (Exception ex)
+        {
+            FailStartup(FullText(ex), invalidDll: false);
+            return false;
+        }
+
+        _startupConfirmed = true;
+        return true;
+    }
+
+    /// <summary>Records a failed start; never a quarantine. The loader refuses further work for the process.</summary>
+    public static void FailStartup(string message)
+    {
+        FailStartup(message, invalidDll: false);
+    }
+
+    /// <summary>
+    /// Records a failed start; a <see cref="InvalidDllException"/> (that exact type) quarantines the
+    /// release when its attempt is open. The loader refuses further work for the process.
+    /// </summary>
+    public static void FailStartup(Exception exception)
+    {
+        if (exception == null) throw new ArgumentNullException(nameof(exception));
+        FailStartup(FullText(exception), IsInvalidDll(exception));
+    }
+
+    private static void FailStartup(string message, bool invalidDll)
+    {
+        _state = LoadState.Failed;
+        LastError = message + RestartSuffix;
+
+        // The ledger hears only of an attempt this process opened and did not confirm.
+        if (!_startupConfirmed && _startupHealth != null && _loadedManifest != null)
+        {
+            try
+            {
+                if (invalidDll)
+                {
+                    _startupHealth.QuarantineDll(_loadedManifest, message);
+                }
+                else
+                {
+                    _startupHealth.EndRetryableAttempt(_loadedManifest);
+                }
+            }
+            catch (Exception ex)
+            {
+                Log.Error("[HotUpdate] cannot finish failed startup attempt: " + FullText(ex));
+            }
+        }
+
+        Log.Error("[HotUpdate] load/start failed: " + LastError);
+    }
+
+    private static IEnumerator LoadReportingSteps(string dllDir, Action<int, int>? onStep, Action<bool> onDone)
+    {
+        bool ok = false;
+        Exception? failure = null;
+        IEnumerator load = LoadSteps(dllDir, onStep, flag => ok = flag);
+        try
+        {
+            while (true)
+            {
+                bool more;
+                try
+                {
+                    more = load.MoveNext();
+                }
+                catch (Exception ex)
+                {
+                    failure = ex;
+                    break;
+                }
+
+                if (!more)
+                {
+                    break;
+                }
+
+                yield return load.Current;
+            }
+        }
+        finally
+        {
+            (load as IDisposable)?.Dispose();
+        }
+
+        if (failure != null)
+        {
+            FailStartup(FullText(failure), IsInvalidDll(failure));
+        }
+
+        onDone(failure == null && ok);
+    }
+
+    private static IEnumerator LoadSteps(string dllDir, Action<int, int>? onStep, Action<bool> setResult)
+    {
+        // 1-2. A process loads one release: a failed loader stays failed, a loaded one stays loaded.
+        setResult(false);
+        if (_state == LoadState.Failed)
+        {
+            yield break;
+        }
+
+        if (_state == LoadState.Loaded)
+        {
+            if (!string.Equals(Selection.SelectedReleaseDigest, _loadedDigest, StringComparison.Ordinal))
+            {
+                LastError = ReleaseChangedText;
+                Log.Error("[HotUpdate] " + LastError);
+            }
+            else
+            {
+                LastError = null;
+                setResult(true);
+            }
+
+            yield break;
+        }
+
+        // 3. Failed until the very end, so that a load started meanwhile ends at once.
+        _state = LoadState.Failed;
+
+        // 4-5. The release and the number of steps: every entry is read, the two known kinds are also loaded.
+        if (!Selection.TryGetSelectedPackage(dllDir, out HotUpdateManifest? manifest, out string? error) || manifest == null)
+        {
+            throw new InvalidOperationException(error);
+        }
+
+        List<HotUpdateFileInfo> files = manifest.files!.Select(f => f!).ToList();
+        int total = files.Count + files.Count(f => f.kind == AotKind || f.kind == HotUpdateKind);
+        var progress = new StepReporter(onStep, total);
+        int done = 0;
+        if (progress.Report(done))
+        {
+            yield return null;
+        }
+
+        // 6. Pass 1: every image read and verified before the ledger hears of the attempt, so a
+        // damaged object store ends the load with the ledger untouched.
+        var images = new byte[]?[files.Count];
+        for (int i = 0; i < files.Count; i++)
+        {
+            images[i] = ReadVerifiedImage(files[i]);
+            if (progress.Report(++done))
+            {
+                yield return null;
+            }
+        }
+
+        // 7. The attempt; from here on every failure concerns it.
+        _startupHealth = Selection.BeginStartupAttempt(manifest);
+        _loadedManifest = manifest;
+        _loadedDigest = HotUpdatePaths.ReleaseDigest(manifest);
+
+        // 8. Pass 2: metadata images, each dropped once the interpreter has it.
+        for (int i = 0; i < files.Count; i++)
+        {
+            if (files[i].kind != AotKind)
+            {
+                continue;
+            }
+
+            LoadAotMetadata(files[i].name!, images[i]!);
+            images[i] = null;
+            if (progress.Report(++done))
+            {
+                yield return null;
+            }
+        }
+
+        // 9-10. Pass 3: the hot-update assemblies in manifest order.
+        Assembly? main = null;
+        for (int i = 0; i < files.Count; i++)
+        {
+            if (files[i].kind != HotUpdateKind)
+            {
+                continue;
+            }
+
+            Assembly assembly = LoadHotUpdateAssembly(files[i], images[i]!);
+            images[i] = null;
+            if (string.Equals(assembly.GetName().Name, HotUpdateProtocol.MainAssemblyName, StringComparison.Ordinal))
+            {
+                main = assembly;
+            }
+
+            if (progress.Report(++done))
+            {
+                yield return null;
+            }
+        }
+
+        if (main == null)
+        {
+            throw new InvalidOperationException("Missing HotUpdate main assembly");
+        }
+
+        // 11-12. The game's types, checked before anything of them runs.
+        _loadedVersion = manifest.hotUpdateVersion;
+        _entryType = CheckEntryType(main);
+        Type launch = CheckLaunchType(main, out MethodInfo opener);
+
+        // 13. Loaded.
+        OpenLaunchScene = opener.CreateDelegate<Func<SceneLoadOperation>>();
+        LaunchType = launch;
+        _state = LoadState.Loaded;
+        LastError = null;
+        setResult(true);
+    }
+
+    private static Type CheckEntryType(Assembly main)
+    {
+        Type? entry = main.GetType(HotUpdateProtocol.EntryTypeName, throwOnError: false, ignoreCase: false);
+        if (entry == null)
+        {
+            throw new InvalidDllException("Missing HotUpdate entry: " + HotUpdateProtocol.EntryTypeName, null);
+        }
+
+        if (!entry.IsClass
+            || entry.IsAbstract
+            || !typeof(IHotUpdateModule).IsAssignableFrom(entry)
+            || entry.GetConstructor(BindingFlags.Public | BindingFlags.Instance, Type.EmptyTypes) == null)
+        {
+            throw new InvalidDllException("HotUpdate entry must implement IHotUpdateModule and have a public parameterless constructor", null);
+        }
+
+        return entry;
+    }
+
+    private static Type CheckLaunchType(Assembly main, out MethodInfo opener)
+    {
+        Type? launch = main.GetType(LaunchTypeName, throwOnError: false, ignoreCase: false);
+        if (launch == null
+            || launch.IsAbstract
+            || !typeof(Component).IsAssignableFrom(launch)
+            || !typeof(IHotUpdateLaunch).IsAssignableFrom(launch))
+        {
+            throw new InvalidDllException("Missing or incompatible Launch component", null);
+        }
+
+        // Only Launch's own static, non-public, parameterless opener counts: the boot must open the
+        // scene exactly the way the game declared it.
+        MethodInfo? method = launch.GetMethod(
+            OpenerName,
+            BindingFlags.Static | BindingFlags.NonPublic | BindingFlags.DeclaredOnly,
+            binder: null,
+            Type.EmptyTypes,
+            modifiers: null);
+        if (method == null || method.ReturnType != typeof(SceneLoadOperation))
+        {
+            throw new InvalidDllException("Missing or incompatible Launch.OpenLaunchScene", null);
+        }
+
+        opener = method;
+        return launch;
+    }
+
+    private static byte[] ReadVerifiedImage(HotUpdateFileInfo file)
+    {
+        long size = long.Parse(file.size!, NumberStyles.None, CultureInfo.InvariantCulture);
+        using var stream = new FileStream(HotUpdatePaths.ObjectPath(file), FileMode.Open, FileAccess.Read, FileShare.Read);
+        if (size > int.MaxValue || size != stream.Length)
+        {
+            throw new InvalidDataException("Assembly size mismatch: " + file.name);
+        }
+
+        var bytes = new byte[size];
+        int read = stream.ReadAtLeast(bytes, bytes.Length, throwOnEndOfStream: false);
+        if (read < bytes.Length
+            || !string.Equals(HotUpdateValidation.ComputeBytesHash(bytes), file.sha256, StringComparison.OrdinalIgnoreCase))
+        {
+            throw new InvalidDataException("Assembly verification failed: " + file.name);
+        }
+
+        return bytes;
+    }
+
+    private static void LoadAotMetadata(string file, byte[] bytes)
+    {
+        LoadImageErrorCode result = RegisterMetadata(bytes, MetadataImageMode.SuperSet);
+        if (result == LoadImageErrorCode.OK || result == LoadImageErrorCode.HOMOLOGOUS_ASSEMBLY_HAS_LOADED)
+        {
+            return;
+        }
+
+        string name = Enum.IsDefined(result) ? result.ToString() : ((int)result).ToString(CultureInfo.InvariantCulture);
+        throw new InvalidOperationException("Cannot load AOT metadata " + file + ": " + name);
+    }
+
+    private static Assembly LoadHotUpdateAssembly(HotUpdateFileInfo file, byte[] bytes)
+    {
+        string name = file.name!;
+        string expected = name.Substring(0, name.Length - ImageSuffix.Length);
+        if (ILInterpreter.LoadedAssemblyNames().Contains(expected, StringComparer.Ordinal))
+        {
+            throw new InvalidOperationException("Assembly is already loaded: " + expected);
+        }
+
+        if (bytes.Length < 64 || bytes[0] != 0x4D || bytes[1] != 0x5A)
+        {
+            throw new InvalidDllException("Invalid HotUpdate assembly image: " + name, null);
+        }
+
+        Assembly assembly;
+        try
+        {
+            assembly = ILInterpreter.LoadAssembly(bytes);
+        }
+        catch (BadImageFormatException ex) when (IsBadImageOf(ex, expected))
+        {
+            throw new InvalidDllException("Invalid HotUpdate assembly image: " + name, ex);
+        }
+
+        if (!string.Equals(assembly.GetName().Name, expected, StringComparison.Ordinal))
+        {
+            throw new InvalidDllException("Assembly name does not match manifest: " + name, null);
+        }
+
+        return assembly;
+    }
+
+    // Only a rejection of this very image quarantines the release; a bad image of another assembly
+    // (a reference that failed to load) may be the device's fault and stays retryable.
+    private static bool IsBadImageOf(BadImageFormatException failure, string expected)
+    {
+        try
+        {
+            string? fileName = failure.FileName;
+            if (string.Equals(fileName, expected, StringComparison.Ordinal)
+                || string.Equals(fileName, expected + ".dll", StringComparison.Ordinal))
+            {
+                return true;
+            }
+
+            return string.IsNullOrEmpty(fileName)
+                && string.Equals(failure.Message, ILInterpreter.BadImageMessagePrefix + (int)LoadImageErrorCode.BAD_IMAGE, StringComparison.Ordinal);
+        }
+        catch (Exception)
+        {
+            return false;
+        }
+    }
+
+    private static bool IsInvalidDll(Exception failure) => failure.GetType() == typeof(InvalidDllException);
+
+    private static string FullText(Exception failure) => failure.ToString();
+
+    /// <summary>Marks a release whose assembly images or game types are unusable; only this exact type leads to quarantine.</summary>
+    public sealed class InvalidDllException : InvalidOperationException
+    {
+        public InvalidDllException(string message, Exception? cause)
+            : base(message, cause)
+        {
+        }
+    }
+
+    /// <summary>Step reports of one load, with a frame for painting at most every <see cref="ProgressPaintSeconds"/>.</summary>
+    private sealed class StepReporter
+    {
+        private readonly Action<int, int>? _onStep;
+        private readonly int _total;
+        private float _paintDeadline;
+
+        public StepReporter(Action<int, int>? onStep, int total)
+        {
+            _onStep = onStep;
+            _total = total;
+        }
+
+        /// <summary>Reports the step; true when the load should yield one frame now.</summary>
+        public bool Report(int completed)
+        {
+            if (_onStep == null || _total < 1)
+            {
+                return false;
+            }
+
+            _onStep(completed, _total);
+            float now = Time.RealtimeSinceStartup;
+            if (now < _paintDeadline)
+            {
+                return false;
+            }
+
+            _paintDeadline = now + ProgressPaintSeconds;
+            return true;
+        }
+    }
+}
