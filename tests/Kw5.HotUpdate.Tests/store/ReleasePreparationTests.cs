@@ -224,6 +224,40 @@ public sealed class ReleasePreparationTests : IDisposable
         Assert.False(HotUpdateValidation.VerifyCachedFiles(baseline.Manifest, out _));
     }
 
+    [Theory]
+    [InlineData("10", "2", true)]
+    [InlineData("1.9", "1.10", false)]
+    public void HealthyLocalRelease_IsTakenOverTheBaselineOnlyWhenNewer(string packaged, string local, bool taken)
+    {
+        PackedRelease baseline = _stage.Package(_stage.Release(packaged));
+        PackedRelease healthy = _stage.Release(local);
+        _stage.PutHealthy(healthy);
+        _stage.Engine.Facts.NetworkReachability = NetworkReachability.NotReachable;
+
+        Prepared result = _stage.Prepare();
+
+        Assert.Equal((true, (string?)null), (result.Ok, result.Note));
+        Assert.Equal(taken ? healthy.Digest : baseline.Digest, HotUpdateManager.SelectedReleaseDigest);
+        // A newer healthy release is taken without touching the baseline's files.
+        Assert.Equal(!taken, HotUpdateValidation.VerifyCachedFiles(baseline.Manifest, out _));
+    }
+
+    [Fact]
+    public void CoolingHealthyRelease_IsTheLastResort()
+    {
+        PackedRelease baseline = _stage.Package(_stage.Release("1.0.0"));
+        PackedRelease healthy = _stage.Release("1.0.1");
+        _stage.PutHealthy(healthy);
+        _stage.PutCooling(healthy);
+        _stage.PutQuarantined(baseline);
+        _stage.Engine.Facts.NetworkReachability = NetworkReachability.NotReachable;
+
+        Prepared result = _stage.Prepare();
+
+        Assert.Equal((true, (string?)null), (result.Ok, result.Note));
+        Assert.Equal(healthy.Digest, HotUpdateManager.SelectedReleaseDigest);
+    }
+
     [Fact]
     public void RecoveryStart_SelectsLocallyWithoutAskingTheResolver()
     {
