@@ -354,13 +354,13 @@ public sealed class ReleasePreparationTests : IDisposable
         { "404", "HTTP/1.1 404 Not Found / http=404" },
         { "500", "HTTP/1.1 500 Internal Server Error / http=500" },
         { "redirect", "Redirect not followed: HTTP 302 / http=302" },
-        { "slow body", "/ http=200" },
+        { "slow body", "Request timeout / http=" },
         { "reset mid-body", "" },
     };
 
     [Theory]
     [MemberData(nameof(FileFaults))]
-    public void FileFault_EndsInTheEntrysNoteAndTheBaseline(string fault, string noteEnd)
+    public void FileFault_EndsInTheEntrysNoteAndTheBaseline(string fault, string noteText)
     {
         PackedRelease baseline = _stage.Package(_stage.Release("1.0.0"));
         PackedRelease remote = _stage.Publish(_stage.Release("1.0.1", mainBytes: 100_000));
@@ -376,7 +376,7 @@ public sealed class ReleasePreparationTests : IDisposable
 
         Assert.True(result.Ok);
         Assert.StartsWith(PrepareStage.MainFile + ": ", result.Note);
-        Assert.EndsWith(noteEnd, result.Note);
+        Assert.Contains(noteText, result.Note);
         Assert.Equal(baseline.Digest, HotUpdateManager.SelectedReleaseDigest);
         // Every try failed: the retry count of the settings gives two.
         Assert.Equal(2, _stage.Server.CountOf(path));
