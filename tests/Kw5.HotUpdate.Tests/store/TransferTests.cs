@@ -122,7 +122,8 @@ public sealed class TransferTests : IClassFixture<ReleaseServerFixture>, IDispos
 
         _clock.Advance(0.2f);
         StepUntil(() => task.IsDone);
-        Assert.Equal("Request timeout / http=200", error);
+        // Whether the response headers were in before the time-out is up to the network, not the clock.
+        Assert.Matches("^Request timeout / http=(0|200)$", error);
     }
 
     [Theory]
