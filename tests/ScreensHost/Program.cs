@@ -41,13 +41,15 @@ var shots = new List<string>();
 bool written = true;
 engine.Renderer = new DrawListRenderer(list => written &= window.Paint(list, shots));
 
+// The packaged boot scene with its settings, its start-up component swapped for a holder so no boot runs.
+const string bootScene = "Assets/HotUpdateBootstrap/Boot.tavro";
+content.AddScene(bootScene, content.TryReadScene(bootScene)!.Replace("\"type\": \"HotUpdateBootstrap\"", $"\"type\": \"{typeof(StartupScreensHolder).FullName}\""));
+SceneLoadOperation load = engine.Scenes.LoadSceneAsync(bootScene) ?? throw new InvalidOperationException("The boot scene is missing.");
+engine.StepUntil(() => load.IsDone, 10);
+HotUpdateStartupScreens settings = SceneObject.Find("HotUpdateBootstrap")?.GetComponent<StartupScreensHolder>()?.startupScreens
+    ?? throw new InvalidOperationException("The boot scene has no startup-screen settings.");
+
 HotUpdateLoading screen = HotUpdateLoading.Open() ?? throw new InvalidOperationException("The packaged loading screen is missing.");
-var settings = new HotUpdateStartupScreens
-{
-    splash = content.LoadTemplate("HotUpdateSplash"),
-    publication = content.LoadTemplate("HotUpdatePublication"),
-    defaultAppName = "特雷文纸牌",
-};
 
 screen.BeginPresentation(settings, null);
 FrameAt(0.5f, "splash.png");
@@ -75,4 +77,10 @@ void FrameAt(float time, string? shot = null)
     clock.Set(time);
     if (shot != null) shots.Add(Path.Combine(folder, shot));
     engine.Step();
+}
+
+/// <summary>Takes the start-up component's place in the boot scene: it only holds the settings.</summary>
+public sealed class StartupScreensHolder : Component
+{
+    public HotUpdateStartupScreens? startupScreens = null;
 }
