@@ -1,3 +1,6 @@
+using Microsoft.CodeAnalysis;
+using Microsoft.CodeAnalysis.CSharp;
+using Microsoft.CodeAnalysis.Emit;
 using Tavro.Tests.Interpreter;
 
 namespace Kw5.HotUpdate.Tests.Shell;
@@ -25,4 +28,21 @@ internal static class GameImages
     public static string LaunchWith(string opener) => LaunchHead + opener + "}";
 
     public static byte[] Compile(string source, string assemblyName = "Assembly-Trevan") => TestAssemblyCompiler.Compile(assemblyName, source);
+
+    /// <summary>
+    /// A reference assembly (metadata only): its metadata reads, but the runtime refuses to load it
+    /// for execution, so the interpreter rejects it as a bad image that carries its name.
+    /// </summary>
+    public static byte[] CompileReferenceOnly(string source, string assemblyName)
+    {
+        CSharpCompilation compilation = CSharpCompilation.Create(
+            assemblyName,
+            new[] { CSharpSyntaxTree.ParseText("[assembly: System.Runtime.CompilerServices.ReferenceAssembly]\n" + source) },
+            new[] { MetadataReference.CreateFromFile(typeof(object).Assembly.Location) },
+            new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary));
+        using var image = new MemoryStream();
+        EmitResult result = compilation.Emit(image, options: new EmitOptions(metadataOnly: true));
+        Assert.True(result.Success, string.Join("; ", result.Diagnostics));
+        return image.ToArray();
+    }
 }

@@ -26,6 +26,8 @@ public sealed class LoaderOutcomeTests
     [InlineData("image of 63 bytes", Outcome.Quarantine, "Invalid HotUpdate assembly image: Assembly-Trevan.dll.bytes")]
     [InlineData("image without MZ", Outcome.Quarantine, "Invalid HotUpdate assembly image: Assembly-Trevan.dll.bytes")]
     [InlineData("image the interpreter rejects", Outcome.Quarantine, "Invalid HotUpdate assembly image: Assembly-Trevan.dll.bytes")]
+    [InlineData("reference image of that very assembly", Outcome.Quarantine, "Invalid HotUpdate assembly image: Trevan.Cards.dll.bytes")]
+    [InlineData("bad image of another assembly", Outcome.Retryable, "System.BadImageFormatException: LoadImageErrorCode:1")]
     [InlineData("assembly named otherwise", Outcome.Quarantine, "Assembly name does not match manifest: Assembly-Trevan.dll.bytes")]
     [InlineData("no entry type", Outcome.Quarantine, "Missing HotUpdate entry: HotUpdate.HotUpdateEntry")]
     [InlineData("entry with a parameterised constructor only", Outcome.Quarantine, "HotUpdate entry must implement IHotUpdateModule and have a public parameterless constructor")]
@@ -131,6 +133,10 @@ public sealed class LoaderOutcomeTests
                 return (WithMain(store, demo, noMz), Array.Empty<string>());
             case "image the interpreter rejects":
                 return (WithMain(store, demo, WithoutMetadataSignature(sound)), Array.Empty<string>());
+            case "reference image of that very assembly":
+                return (WithCards(store, demo, GameImages.CompileReferenceOnly("public static class Deck { }", "Trevan.Cards")), Array.Empty<string>());
+            case "bad image of another assembly":
+                return (WithCards(store, demo, GameImages.CompileReferenceOnly("public static class Deck { }", "Trevan.Elsewhere")), Array.Empty<string>());
             case "assembly named otherwise":
                 return (WithMain(store, demo, GameImages.Compile(GameImages.MainSource(), "Trevan.Renamed")), Array.Empty<string>());
             case "no entry type":
@@ -182,6 +188,12 @@ public sealed class LoaderOutcomeTests
     private static PackedRelease WithMain(LoaderStore store, ReleaseFile[] demo, byte[] image)
     {
         return store.Install(demo[0], demo[1], ReleaseFile.HotUpdate(store.Image(Main, image), Main));
+    }
+
+    private static PackedRelease WithCards(LoaderStore store, ReleaseFile[] demo, byte[] image)
+    {
+        const string cards = "Trevan.Cards.dll.bytes";
+        return store.Install(demo[0], ReleaseFile.HotUpdate(store.Image(cards, image), cards), demo[2]);
     }
 
     /// <summary>The image with its metadata root signature ("BSJB") destroyed: still a PE file, no readable metadata.</summary>
