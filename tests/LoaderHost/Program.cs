@@ -130,7 +130,10 @@ public static class Program
                     Print("load", HotUpdateLoader.LoadAssemblies(argument.Length > 0 ? argument : HotUpdatePaths.Root).ToString(), HotUpdateLoader.LastError);
                     break;
                 case "load-reporting":
-                    LoadReporting();
+                    LoadReporting(abandonAfterFrames: null);
+                    break;
+                case "load-abandoned":
+                    LoadReporting(int.Parse(argument, System.Globalization.CultureInfo.InvariantCulture));
                     break;
                 case "confirm":
                     Print("confirm", HotUpdateLoader.ConfirmLuaStartup().ToString(), HotUpdateLoader.LastError);
@@ -185,8 +188,12 @@ public static class Program
         }
     }
 
-    /// <summary>The reporting load as the boot runs it: a task of a component, one engine frame at a time.</summary>
-    private static void LoadReporting()
+    /// <summary>
+    /// The reporting load as the boot runs it: a task of a component, one engine frame at a time;
+    /// with <paramref name="abandonAfterFrames"/> its object is destroyed after that many frames,
+    /// which abandons the task where it waits.
+    /// </summary>
+    private static void LoadReporting(int? abandonAfterFrames)
     {
         Engine engine = s_engine!;
         var driver = new SceneObject("LoadDriver").AddComponent<Driver>();
@@ -200,7 +207,8 @@ public static class Program
                 Print("done", flag.ToString(), (engine.FrameCount - startFrame).ToString());
                 result = flag;
             }));
-        engine.StepUntil(() => task.IsDone, 10_000);
+        engine.StepUntil(() => task.IsDone || engine.FrameCount - startFrame == abandonAfterFrames, 10_000);
+        if (!task.IsDone) EngineObject.Destroy(driver.SceneObject);
         Print("reporting", result?.ToString() ?? "none", HotUpdateLoader.LastError);
     }
 

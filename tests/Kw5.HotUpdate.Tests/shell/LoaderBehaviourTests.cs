@@ -193,4 +193,22 @@ public sealed class LoaderBehaviourTests
         int done = run.Records.ToList().FindIndex(r => r[0] == "done");
         Assert.InRange(failed, 0, done - 1);
     }
+
+    [Fact]
+    public void LoadReporting_AbandonedByItsDriverLeavesTheLoaderFailedWithoutAWord()
+    {
+        using var store = new LoaderStore();
+        store.InstallDemoGame();
+
+        // One report a frame: after four frames the files are read and the attempt has begun.
+        LoaderRun run = store.LaunchWith(new[] { "--frame-seconds", "0.1" }, "load-abandoned:4", "load", "confirm", "state");
+
+        Assert.Empty(run.All("done"));
+        Assert.Equal(new[] { "none", "<none>" }, run.Single("reporting"));
+        Assert.Equal(new[] { "False", "<none>" }, run.Single("load"));
+        Assert.Equal("False", run.Single("confirm")[0]);
+        Assert.Empty(run.Logs("Error"));
+        Assert.True(store.AttemptOpen);
+        Assert.Null(store.FailureRecord);
+    }
 }
