@@ -128,7 +128,7 @@ public sealed partial class HotUpdateBootstrap
     /// <summary>Loads (or checks again) the assemblies of the prepared release; false when nothing is prepared.</summary>
     public static bool LoadPreparedForHostedScene()
     {
-        return HotUpdateManager.IsPrepared && HotUpdateLoader.LoadAssemblies(HotUpdatePaths.Root);
+        return Release.IsPrepared && Release.LoadAssemblies();
     }
 
     /// <summary>
@@ -151,11 +151,11 @@ public sealed partial class HotUpdateBootstrap
         bool ok = false;
         try
         {
-            yield return HotUpdateManager.PrepareHosted(root, (success, message) =>
+            yield return Release.PrepareHosted(root, (success, message) =>
             {
                 ok = success;
                 if (!string.IsNullOrEmpty(message)) Log.Warning(message);
-            }, null);
+            });
         }
         finally
         {

@@ -123,7 +123,7 @@ public sealed partial class HotUpdateBootstrap : Component
                 pass.Selected = launchParam;
                 snapshotParam = null;
                 snapshot = null;
-                yield return HotUpdateManager.PrepareForStartup(
+                yield return Release.PrepareForStartup(
                     (config, setRoot) => Resolve(pass, config, setRoot),
                     (success, message) =>
                     {
@@ -159,11 +159,11 @@ public sealed partial class HotUpdateBootstrap : Component
             if (EngineObject.IsAlive(loading) && (loading!.IsTransferring || loading.IsPresenting))
             {
                 pass.AssembliesLoaded = false;
-                yield return HotUpdateLoader.LoadReporting(HotUpdatePaths.Root, ReportAssembly, loaded => pass.AssembliesLoaded = loaded);
+                yield return Release.LoadReporting(ReportAssembly, loaded => pass.AssembliesLoaded = loaded);
             }
             else
             {
-                pass.AssembliesLoaded = HotUpdateLoader.LoadAssemblies(HotUpdatePaths.Root);
+                pass.AssembliesLoaded = Release.LoadAssemblies();
             }
 
             if (!pass.AssembliesLoaded)
@@ -196,7 +196,7 @@ public sealed partial class HotUpdateBootstrap : Component
 
                 if (sceneLaunch == null)
                 {
-                    HotUpdateLoader.FailStartup("Missing active Launch in " + LaunchScene);
+                    Release.FailStartup("Missing active Launch in " + LaunchScene);
                     ShowBootFailure();
                     yield break;
                 }
@@ -214,18 +214,7 @@ public sealed partial class HotUpdateBootstrap : Component
     /// <summary>The resolver handed to the preparation: the config answer counts only for the parameter it was asked for.</summary>
     private static IEnumerator Resolve(BootPass pass, HotUpdateStartupConfig config, Action<string?> setRoot)
     {
-        return config.Resolve(pass.Selected, (root, raw) =>
-        {
-            if (pass.ParamChanged)
-            {
-                setRoot(null);
-                return;
-            }
-
-            snapshot = raw;
-            snapshotParam = pass.Selected;
-            setRoot(root);
-        });
+        return config.Resolve(pass.Selected, (root, raw) => pass.Resolved(root, raw, setRoot));
     }
 
     /// <summary>The clean-up of every end of the boot task: returned, failed, or disposed while waiting.</summary>
@@ -316,13 +305,13 @@ public sealed partial class HotUpdateBootstrap : Component
     {
         try
         {
-            Func<SceneLoadOperation?>? opener = HotUpdateLoader.OpenLaunchScene;
+            Func<SceneLoadOperation>? opener = Release.OpenLaunchScene;
             SceneLoadOperation? request = opener?.Invoke();
             return request ?? throw new InvalidOperationException("Cannot open " + LaunchScene);
         }
         catch (Exception ex)
         {
-            HotUpdateLoader.FailStartup(ex);
+            Release.FailStartup(ex);
             return null;
         }
     }
@@ -352,7 +341,7 @@ public sealed partial class HotUpdateBootstrap : Component
                 launchLoading = null;
             }
 
-            if (!string.IsNullOrEmpty(HotUpdateLoader.LastError))
+            if (!string.IsNullOrEmpty(Release.LastError))
             {
                 ShowBootFailure();
                 return;
@@ -364,7 +353,7 @@ public sealed partial class HotUpdateBootstrap : Component
             }
 
             pendingNative.Clear();
-            if (!string.IsNullOrEmpty(HotUpdateLoader.LastError))
+            if (!string.IsNullOrEmpty(Release.LastError))
             {
                 ShowBootFailure();
                 return;
@@ -372,7 +361,7 @@ public sealed partial class HotUpdateBootstrap : Component
         }
         catch (Exception ex)
         {
-            HotUpdateLoader.FailStartup(ex);
+            Release.FailStartup(ex);
             ShowBootFailure();
             return;
         }
@@ -414,7 +403,7 @@ public sealed partial class HotUpdateBootstrap : Component
     }
 
     /// <summary>What one boot task carries across its waits and shares with the callbacks it hands out.</summary>
-    private sealed class BootPass
+    internal sealed class BootPass
     {
         public string? Selected;
         public bool Ok;
@@ -422,5 +411,22 @@ public sealed partial class HotUpdateBootstrap : Component
         public bool AssembliesLoaded;
 
         public bool ParamChanged => !string.Equals(Selected, launchParam, StringComparison.Ordinal);
+
+        /// <summary>
+        /// The end of a resolution: a root and an answer made for a launch parameter that is no
+        /// longer in force would start the wrong release, so both are dropped then.
+        /// </summary>
+        public void Resolved(string? root, string? raw, Action<string?> setRoot)
+        {
+            if (ParamChanged)
+            {
+                setRoot(null);
+                return;
+            }
+
+            snapshot = raw;
+            snapshotParam = Selected;
+            setRoot(root);
+        }
     }
 }
