@@ -35,6 +35,12 @@ public sealed record DeviceProfile
     /// <summary>Packaged files folder (a folder, or a URL left as written); relative paths count from the profile's folder.</summary>
     public string? PackagedFilesFolder { get; init; }
 
+    /// <summary>
+    /// Platform messages the Android side sends at given frames (the continue signal, start-up
+    /// preferences, anything the game handles), in the order listed within one frame.
+    /// </summary>
+    public IReadOnlyList<ScheduledMessage> PlatformMessages { get; init; } = Array.Empty<ScheduledMessage>();
+
     /// <summary>A PEM or DER root certificate to trust besides the system's, for dev servers; none for the system's alone.</summary>
     public string? TrustedRootCertificate { get; init; }
 
@@ -75,6 +81,11 @@ public sealed record DeviceProfile
             throw new InvalidDataException($"device profile {fullPath} is not valid: a Java failure entry is null");
         }
 
+        if (profile.PlatformMessages.Any(m => m == null || m.Frame < 1))
+        {
+            throw new InvalidDataException($"device profile {fullPath} is not valid: every platform message needs a frame of 1 or more");
+        }
+
         string baseFolder = Path.GetDirectoryName(fullPath)!;
         profile.Android.PackagedFolder = Resolve(baseFolder, profile.Android.PackagedFolder);
         profile.Android.ApplicationPackage = Resolve(baseFolder, profile.Android.ApplicationPackage);
@@ -92,4 +103,18 @@ public sealed record DeviceProfile
 
     private static string? Resolve(string baseFolder, string? path) =>
         string.IsNullOrEmpty(path) ? null : Path.GetFullPath(path, baseFolder);
+}
+
+/// <summary>One platform message of a device profile: sent to the named object's method in the given frame (1 is the first).</summary>
+public sealed record ScheduledMessage
+{
+    public int Frame { get; init; }
+
+    /// <summary>The object the Android side addresses: the boot's, unless the game asks for messages on its own object.</summary>
+    public string Object { get; init; } = "HotUpdateBootstrap";
+
+    public string Method { get; init; } = "JavaCallTrevanStaticMethod";
+
+    /// <summary>The message text, as the Android side sends it (a JSON object for the start-up).</summary>
+    public string Message { get; init; } = "";
 }

@@ -14,8 +14,8 @@ namespace Tavro.Desktop;
 /// </summary>
 public static class Player
 {
-    /// <summary>The scene the player starts with, when the packaged content has one.</summary>
-    public const string BootScenePath = "Assets/Scenes/Boot.tavro";
+    /// <summary>The scene the player starts with, when the packaged content has one: the start-up's boot scene.</summary>
+    public const string BootScenePath = HotUpdateBootstrap.BootScene;
 
     /// <summary>The folder beside the player that holds its packaged content (scenes, resources, sprites).</summary>
     public const string ContentFolder = "Content";
@@ -81,7 +81,8 @@ public static class Player
         try
         {
             StartBootScene(engine);
-            return window != null ? RunWindow(engine, window, options, stop) : RunBatch(engine, options, stop);
+            var frames = new FrameDriver(engine, profile.PlatformMessages);
+            return window != null ? RunWindow(frames, window, options, stop) : RunBatch(frames, options, stop);
         }
         finally
         {
@@ -157,36 +158,64 @@ public static class Player
         text.Color = Color.White;
     }
 
-    private static int RunWindow(Engine engine, PlayerWindow window, PlayerOptions options, StopSignal stop)
+    private static int RunWindow(FrameDriver frames, PlayerWindow window, PlayerOptions options, StopSignal stop)
     {
+        Engine engine = frames.Engine;
         bool ok = true;
         engine.Renderer = new DrawListRenderer(list =>
             ok &= window.Paint(list, options.Screenshots.Where(s => s.Frame == engine.FrameCount).Select(s => s.Path)));
         while (!stop.Requested && !window.CloseRequested && (options.Frames == null || engine.FrameCount < options.Frames))
         {
             window.ReportPointer(Input.Pointer(engine));
-            engine.Step();
+            frames.Step();
         }
 
         Log.Info($"Player stopped after {engine.FrameCount} frames.");
         return ok ? 0 : 1;
     }
 
-    private static int RunBatch(Engine engine, PlayerOptions options, StopSignal stop)
+    private static int RunBatch(FrameDriver frames, PlayerOptions options, StopSignal stop)
     {
+        Engine engine = frames.Engine;
         // Without a window nothing paces the loop, so it keeps the window's 60 frames a second itself:
         // real-time waits and time-outs then see the same frame rhythm as with a window.
         var watch = Stopwatch.StartNew();
         double frameSeconds = 1.0 / PlayerWindow.TargetFps;
         while (!stop.Requested && (options.Frames == null || engine.FrameCount < options.Frames))
         {
-            engine.Step();
+            frames.Step();
             double wait = (engine.FrameCount * frameSeconds) - watch.Elapsed.TotalSeconds;
             if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
         }
 
         Log.Info($"Player stopped after {engine.FrameCount} frames.");
         return 0;
+    }
+
+    /// <summary>Steps the engine, handing it the profile's platform messages in the frames they are due.</summary>
+    private sealed class FrameDriver
+    {
+        private readonly ILookup<int, ScheduledMessage> _messages;
+
+        public FrameDriver(Engine engine, IEnumerable<ScheduledMessage> messages)
+        {
+            Engine = engine;
+            _messages = messages.ToLookup(m => m.Frame);
+        }
+
+        public Engine Engine { get; }
+
+        public void Step()
+        {
+            // Queued now, delivered in the coming frame's message phase, as the Android side's are.
+            foreach (ScheduledMessage message in _messages[Engine.FrameCount + 1])
+            {
+                Log.Info($"Device profile: platform message to {message.Object}.{message.Method} in frame {message.Frame}: {message.Message}");
+                Engine.PostPlatformMessage(message.Object, message.Method, message.Message);
+            }
+
+            Engine.Step();
+        }
     }
 
     /// <summary>Turns SIGINT and SIGTERM into a request to stop after the current frame, so the log is closed cleanly.</summary>

@@ -24,6 +24,10 @@ public sealed class DeviceProfileTests
                 "failures": [ { "className": "com.murke.base.util.AppUtil", "member": "getBinVersion" } ]
               },
               "preferences": { "debug_channel": "huawei", "select_test_formal": "test" },
+              "platformMessages": [
+                { "frame": 90, "message": "{\"class_name\":\"Launch\",\"func_name\":\"ContinueGame\"}" },
+                { "frame": 2, "object": "Launch", "method": "OnPay", "message": "paid" }
+              ],
               "persistentDataFolder": "../data",
               "packagedFilesFolder": "/opt/game/files",
               "trustedRootCertificate": "dev-root.pem"
@@ -42,6 +46,13 @@ public sealed class DeviceProfileTests
         Assert.Equal(temp.File("devices/game.apk"), android.ApplicationPackage);
         Assert.Equal("getBinVersion", Assert.Single(android.Failures).Member);
         Assert.Equal("huawei", profile.Preferences["debug_channel"]);
+        Assert.Equal(
+            new[]
+            {
+                new ScheduledMessage { Frame = 90, Message = "{\"class_name\":\"Launch\",\"func_name\":\"ContinueGame\"}" },
+                new ScheduledMessage { Frame = 2, Object = "Launch", Method = "OnPay", Message = "paid" },
+            },
+            profile.PlatformMessages);
         Assert.Equal(temp.File("data"), profile.PersistentDataFolder);
         Assert.Equal("/opt/game/files", profile.PackagedFilesFolder);
         Assert.Equal(temp.File("devices/dev-root.pem"), profile.TrustedRootCertificate);
@@ -82,6 +93,10 @@ public sealed class DeviceProfileTests
     [InlineData("""{ "preferences": { "debug_channel": null } }""")]
     [InlineData("""{ "preferences": { "debug_channel": 1 } }""")]
     [InlineData("""{ "android": null }""")]
+    [InlineData("""{ "platformMessages": [ { "frame": 0, "message": "{}" } ] }""")]
+    [InlineData("""{ "platformMessages": [ { "message": "{}" } ] }""")]
+    [InlineData("""{ "platformMessages": [ null ] }""")]
+    [InlineData("""{ "platformMessages": [ { "frame": 3, "message": null } ] }""")]
     [InlineData("null")]
     [InlineData("[]")]
     [InlineData("{ ")]
