@@ -41,6 +41,12 @@ public sealed record DeviceProfile
     /// </summary>
     public IReadOnlyList<ScheduledMessage> PlatformMessages { get; init; } = Array.Empty<ScheduledMessage>();
 
+    /// <summary>
+    /// A content folder laid over the player's own (its files win), for a development build's
+    /// resources such as settings that point at a dev server; a relative path counts from the profile's folder.
+    /// </summary>
+    public string? ContentFolder { get; init; }
+
     /// <summary>A PEM or DER root certificate to trust besides the system's, for dev servers; none for the system's alone.</summary>
     public string? TrustedRootCertificate { get; init; }
 
@@ -96,6 +102,7 @@ public sealed record DeviceProfile
                 ? profile.PackagedFilesFolder
                 : Resolve(baseFolder, profile.PackagedFilesFolder),
             TrustedRootCertificate = Resolve(baseFolder, profile.TrustedRootCertificate),
+            ContentFolder = Resolve(baseFolder, profile.ContentFolder),
         };
     }
 

@@ -61,6 +61,12 @@ public static class Player
         }
 
         var content = new ContentLibrary();
+        if (profile.ContentFolder != null)
+        {
+            content.AddFolder(profile.ContentFolder);
+            Log.Info($"Content of {profile.ContentFolder} is laid over the player's own.");
+        }
+
         string contentFolder = Path.Combine(AppContext.BaseDirectory, ContentFolder);
         if (Directory.Exists(contentFolder)) content.AddFolder(contentFolder);
 

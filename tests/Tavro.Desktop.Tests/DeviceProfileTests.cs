@@ -30,7 +30,8 @@ public sealed class DeviceProfileTests
               ],
               "persistentDataFolder": "../data",
               "packagedFilesFolder": "/opt/game/files",
-              "trustedRootCertificate": "dev-root.pem"
+              "trustedRootCertificate": "dev-root.pem",
+              "contentFolder": "dev/Content"
             }
             """);
 
@@ -56,6 +57,7 @@ public sealed class DeviceProfileTests
         Assert.Equal(temp.File("data"), profile.PersistentDataFolder);
         Assert.Equal("/opt/game/files", profile.PackagedFilesFolder);
         Assert.Equal(temp.File("devices/dev-root.pem"), profile.TrustedRootCertificate);
+        Assert.Equal(temp.File("devices/dev/Content"), profile.ContentFolder);
     }
 
     [Fact]
