@@ -243,7 +243,7 @@ public sealed partial class HotUpdateBootstrap : Component
     /// Shows a value of the shared progress scale with the tip of its range. The bar never goes
     /// back while it shows; once hidden, any value brings it back at the highest value reached.
     /// </summary>
-    private void Progress(int value)
+    internal void Progress(int value)
     {
         if (value == 0 && !EngineObject.IsAlive(loading)) loading = HotUpdateLoading.Open();
         if (!EngineObject.IsAlive(loading)) return;
@@ -268,7 +268,7 @@ public sealed partial class HotUpdateBootstrap : Component
         }
     }
 
-    private void ReportAssembly(int completed, int total)
+    internal void ReportAssembly(int completed, int total)
     {
         if (!EngineObject.IsAlive(loading) || total < 1 || !loading!.IsTransferring) return;
         int q = (int)((long)completed * 5 / total);
