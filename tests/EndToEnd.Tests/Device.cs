@@ -1,0 +1,164 @@
+using System.Diagnostics;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using TestServers;
+
+namespace EndToEnd.Tests;
+
+/// <summary>What one launch of the player left: exit code, console output and the log file it wrote.</summary>
+internal sealed record Launch(int ExitCode, string Output, string Log)
+{
+    public override string ToString() => $"exit {ExitCode}\n{Log}";
+}
+
+/// <summary>
+/// One device: a persistent data folder and a device profile, used by launch after launch of the
+/// player (from the tests' own folder, where its packaged baseline lies). The store on disk is read
+/// back after each launch.
+/// </summary>
+internal sealed class Device : IDisposable
+{
+    public const string AppVersion = "1.0.0";
+
+    private static readonly TimeSpan s_timeout = TimeSpan.FromSeconds(120);
+    private readonly TempFolder _folder = new();
+    private readonly JsonObject _profile;
+
+    public Device()
+    {
+        _profile = new JsonObject
+        {
+            ["android"] = new JsonObject { ["versionName"] = AppVersion },
+            ["preferences"] = new JsonObject(),
+            ["persistentDataFolder"] = "data",
+            ["platformMessages"] = new JsonArray(),
+        };
+    }
+
+    public static string PlayerDll => Path.Combine(AppContext.BaseDirectory, "Tavro.Desktop.dll");
+
+    public static string PackagedFiles => Path.Combine(AppContext.BaseDirectory, "PackagedFiles");
+
+    public string Folder => _folder.Path;
+
+    public string Data => Path.Combine(_folder.Path, "data");
+
+    /// <summary>The version root of the running application version.</summary>
+    public string VersionRoot => Path.Combine(Data, "HotUpdate", "android", AppVersion);
+
+    public string ObjectFolder => Path.Combine(Data, "HotUpdate", "android", "objects", "8.6.1");
+
+    public JsonObject Android => (JsonObject)_profile["android"]!;
+
+    public JsonObject Preferences => (JsonObject)_profile["preferences"]!;
+
+    public void Set(string key, JsonNode? value) => _profile[key] = value;
+
+    /// <summary>A channel and config-server settings, so that a later launch asks the config server.</summary>
+    public void UseConfigServer(int port, string channel = "e2e")
+    {
+        Android["channelName"] = channel;
+        string content = Path.Combine(_folder.Path, "Content");
+        Directory.CreateDirectory(Path.Combine(content, "Resources"));
+        File.WriteAllText(Path.Combine(content, "Resources", "HotUpdateBootstrapConfig.json"),
+            "{\"schema\":1,\"profile\":\"formal\",\"configRequestTimeoutSeconds\":5,\"configTotalTimeoutSeconds\":10,"
+            + "\"defaultDomain\":\"127.0.0.1\",\"domainRules\":[],"
+            + "\"testPrefix\":\"https://127.0.0.1:" + port + "/test/\","
+            + "\"formalPattern\":\"https://%s:" + port + "/formal/\","
+            + "\"formalFallbackPrefix\":\"https://127.0.0.1:" + port + "/fallback/\"}");
+        File.WriteAllText(Path.Combine(_folder.Path, "root.pem"), TestCertificates.Root.ExportCertificatePem());
+        _profile["contentFolder"] = "Content";
+        _profile["trustedRootCertificate"] = "root.pem";
+    }
+
+    /// <summary>Runs one launch for <paramref name="frames"/> frames (60 a second) to its end.</summary>
+    public Launch Run(int frames = 150)
+    {
+        using Process process = Start(frames);
+        Task<string> output = process.StandardOutput.ReadToEndAsync();
+        Task<string> errors = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(s_timeout))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException("the player did not stop: " + output.Result);
+        }
+
+        return new Launch(process.ExitCode, output.Result + errors.Result, ReadLog());
+    }
+
+    /// <summary>Starts a launch and leaves it running (for a test that kills it).</summary>
+    public Process Start(int frames = 150)
+    {
+        string profile = Path.Combine(_folder.Path, "device.json");
+        File.WriteAllText(profile, _profile.ToJsonString(new JsonSerializerOptions { WriteIndented = true }), new UTF8Encoding(false));
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            StandardOutputEncoding = Encoding.UTF8,
+            StandardErrorEncoding = Encoding.UTF8,
+        };
+        foreach (string arg in new[] { PlayerDll, "--batch", "--frames", frames.ToString(), "--profile", profile })
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        start.Environment.Remove("DISPLAY");
+        start.Environment.Remove("WAYLAND_DISPLAY");
+        return Process.Start(start) ?? throw new InvalidOperationException("the player did not start");
+    }
+
+    /// <summary>Kills a running launch at once (no clean-up of any kind runs in it).</summary>
+    public static void Kill(Process process)
+    {
+        process.Kill(entireProcessTree: true);
+        process.WaitForExit();
+    }
+
+    public string ReadLog()
+    {
+        string path = Path.Combine(Data, "player.log");
+        return File.Exists(path) ? File.ReadAllText(path) : "";
+    }
+
+    public string? ReadRecord(string name)
+    {
+        string path = Path.Combine(VersionRoot, name);
+        return File.Exists(path) ? File.ReadAllText(path) : null;
+    }
+
+    /// <summary>The release version of the current pointer, or none.</summary>
+    public string? CurrentVersion()
+    {
+        string? text = ReadRecord("current.json");
+        return text == null ? null : (string?)JsonNode.Parse(text)?["hotUpdateVersion"];
+    }
+
+    public bool HasReceipt(string digest) => File.Exists(Path.Combine(VersionRoot, "health", digest + ".json"));
+
+    public bool IsQuarantined(string digest) => File.Exists(Path.Combine(VersionRoot, "quarantine", digest + ".txt"));
+
+    public JsonNode? Failures()
+    {
+        string? text = ReadRecord("startup-failures.json");
+        return text == null ? null : JsonNode.Parse(text);
+    }
+
+    /// <summary>Waits (polling the disk) until <paramref name="condition"/> holds or the process ended.</summary>
+    public static bool WaitFor(Process process, Func<bool> condition)
+    {
+        var watch = Stopwatch.StartNew();
+        while (watch.Elapsed < s_timeout)
+        {
+            if (condition()) return true;
+            if (process.HasExited) return condition();
+            Thread.Sleep(1);
+        }
+
+        return false;
+    }
+
+    public void Dispose() => _folder.Dispose();
+}

@@ -1,0 +1,160 @@
+using System.Diagnostics;
+using System.Text.Json.Nodes;
+using Microsoft.AspNetCore.Http;
+using TestServers;
+
+namespace EndToEnd.Tests;
+
+/// <summary>
+/// Launches of the player in batch mode, each a child process, on one device folder per test:
+/// every test reads the log, the exit code and the store on disk after each launch.
+/// </summary>
+public sealed class LaunchTests
+{
+    private const string Blocked = "[HotUpdate] 启动阻断";
+    private const string LoadFailed = "[HotUpdate] load/start failed: ";
+
+    [Fact]
+    public void FirstLaunch_InstallsTheBaseline_HandsOver_AndConfirms()
+    {
+        using var device = new Device();
+
+        Launch launch = device.Run();
+
+        AssertStarted(launch);
+        Assert.Equal("1.0.0", device.CurrentVersion());
+        Assert.True(device.HasReceipt(Releases.BaselineDigest), launch.ToString());
+        Assert.Null(device.ReadRecord("startup-attempt.json"));
+    }
+
+    [Fact]
+    public async Task LaterLaunch_ResolvesTheConfig_DownloadsTheNewerRelease_AndStartsIt()
+    {
+        await using ReleaseFileServer files = await ReleaseFileServer.StartAsync();
+        await using LoopbackHttpsServer config = await ConfigAnswering(files.Url("cdn"));
+        using var device = new Device();
+        using var temp = new TempFolder();
+        var newer = Releases.Newer("1.0.1", temp.Path);
+        newer.Serve(files);
+        device.UseConfigServer(config.Port);
+
+        AssertStarted(device.Run());
+        Assert.Empty(files.Requests);
+
+        Launch later = device.Run();
+
+        AssertStarted(later);
+        Assert.Contains(files.Requests, r => r.Path.EndsWith("/latest.json", StringComparison.Ordinal));
+        Assert.Contains(files.Requests, r => r.Path.EndsWith("/1.0.1/" + Releases.MainFile, StringComparison.Ordinal));
+        Assert.Equal("1.0.1", device.CurrentVersion());
+        Assert.True(device.HasReceipt(newer.Digest), later.ToString());
+        string mainSha = newer.Manifest.files!.Single(f => f!.name == Releases.MainFile)!.sha256!;
+        Assert.True(File.Exists(Path.Combine(device.ObjectFolder, mainSha + ".dll.bytes")));
+    }
+
+    [Fact]
+    public async Task BrokenMainAssembly_IsQuarantined_AndTheNextLaunchFallsBackToTheHealthyRelease()
+    {
+        await using ReleaseFileServer files = await ReleaseFileServer.StartAsync();
+        await using LoopbackHttpsServer config = await ConfigAnswering(files.Url("cdn"));
+        using var device = new Device();
+        using var temp = new TempFolder();
+        var broken = Releases.BrokenMain("1.0.1", temp.Path);
+        broken.Serve(files);
+        device.UseConfigServer(config.Port);
+        AssertStarted(device.Run());
+
+        Launch failed = device.Run();
+
+        Assert.Equal(0, failed.ExitCode);
+        Assert.Contains(LoadFailed, failed.Log);
+        Assert.Contains("Invalid HotUpdate assembly image: " + Releases.MainFile, failed.Log);
+        Assert.True(device.IsQuarantined(broken.Digest), failed.ToString());
+        Assert.Equal("1.0.0", device.CurrentVersion());
+
+        Launch next = device.Run();
+
+        AssertStarted(next);
+        Assert.Equal("1.0.0", device.CurrentVersion());
+        Assert.False(device.HasReceipt(broken.Digest));
+    }
+
+    [Fact]
+    public async Task KilledDuringTheDownload_TheNextLaunchRecoversAndStartsTheRelease()
+    {
+        await using ReleaseFileServer files = await ReleaseFileServer.StartAsync();
+        await using LoopbackHttpsServer config = await ConfigAnswering(files.Url("cdn"));
+        using var device = new Device();
+        using var temp = new TempFolder();
+        var newer = Releases.Newer("1.0.1", temp.Path);
+        newer.Serve(files);
+        device.UseConfigServer(config.Port);
+        AssertStarted(device.Run());
+        string mainPath = "cdn/8.6.1/1.0.1/" + Releases.MainFile;
+        files.AddFault(mainPath, FileFault.SlowBody(), times: 1);
+
+        using (Process killed = device.Start(frames: 3600))
+        {
+            Assert.True(Device.WaitFor(killed, () => files.CountOf(mainPath) > 0), "the download never began");
+            Device.Kill(killed);
+        }
+
+        Launch next = device.Run();
+
+        AssertStarted(next);
+        Assert.Equal("1.0.1", device.CurrentVersion());
+        Assert.True(device.HasReceipt(newer.Digest), next.ToString());
+    }
+
+    [Fact]
+    public void KilledAfterTheAttemptBegan_IsCounted_AndTwoSuchKillsCoolTheReleaseDown()
+    {
+        using var device = new Device();
+        string? earlier = null;
+
+        for (int kill = 1; kill <= 2; kill++)
+        {
+            // The attempt of the launch before stays on disk until this launch counts it.
+            using Process killed = device.Start(frames: 3600);
+            Assert.True(Device.WaitFor(killed, () => AttemptId(device) is string id && id != earlier), $"launch {kill} never began its attempt");
+            earlier = AttemptId(device);
+            Device.Kill(killed);
+            Assert.False(device.HasReceipt(Releases.BaselineDigest), $"launch {kill} confirmed before it was killed");
+        }
+
+        Launch next = device.Run();
+
+        // The kills counted as failed starts of the baseline, the second put it into its cooldown;
+        // with no other release at hand it still starts as the last resort.
+        AssertStarted(next);
+        JsonNode failures = device.Failures()!;
+        Assert.Contains(failures["cooldowns"]!.AsArray(), c => (string?)c!["digest"] == Releases.BaselineDigest);
+    }
+
+    private static string? AttemptId(Device device)
+    {
+        try
+        {
+            string? text = device.ReadRecord("startup-attempt.json");
+            return text == null ? null : (string?)JsonNode.Parse(text)?["id"];
+        }
+        catch (Exception ex) when (ex is IOException or System.Text.Json.JsonException)
+        {
+            // Read while it was being replaced: the next poll sees it whole.
+            return null;
+        }
+    }
+
+    private static void AssertStarted(Launch launch)
+    {
+        Assert.True(launch.ExitCode == 0, launch.ToString());
+        Assert.DoesNotContain(Blocked, launch.Log);
+        Assert.DoesNotContain(LoadFailed, launch.Log);
+        Assert.Contains("[Trevan]", launch.Log);
+        Assert.DoesNotContain("[Trevan] start-up was not confirmed", launch.Log);
+    }
+
+    /// <summary>A config server whose every answer names <paramref name="root"/> as the release root.</summary>
+    private static Task<LoopbackHttpsServer> ConfigAnswering(string root) =>
+        LoopbackHttpsServer.StartAsync(ctx => ctx.Response.WriteAsync("{\"package\":{\"version\":{\"res_where\":\"" + root + "\"}}}"));
+}

@@ -1,0 +1,58 @@
+using System.Buffers.Binary;
+using System.Text.Json.Nodes;
+using ReleasePacker;
+using TestServers;
+
+namespace EndToEnd.Tests;
+
+/// <summary>
+/// Releases made with the packer from the demo game's packaged baseline: the same images under a
+/// newer version, with the main assembly changed so that it must be downloaded, or broken.
+/// </summary>
+internal static class Releases
+{
+    public const string MainFile = "Assembly-Trevan.dll.bytes";
+
+    /// <summary>The release digest of the packaged baseline.</summary>
+    public static string BaselineDigest =>
+        HotUpdatePaths.ReleaseDigest(HotUpdateManifest.FromJson(File.ReadAllText(Path.Combine(Device.PackagedFiles, "HotUpdate", "manifest.json")))!);
+
+    /// <summary>A newer release whose main assembly differs from the baseline's only in its PE time stamp.</summary>
+    public static PackedRelease Newer(string version, string folder) => Pack(version, folder, StampedAgain);
+
+    /// <summary>A newer release whose main assembly starts like a PE image but is none.</summary>
+    public static PackedRelease BrokenMain(string version, string folder) =>
+        Pack(version, folder, _ => new byte[] { (byte)'M', (byte)'Z' }.Concat(new byte[510]).ToArray());
+
+    /// <summary>Writes <paramref name="release"/> below the file server so that root <c>server.Url("cdn")</c> names it.</summary>
+    public static void Serve(this PackedRelease release, ReleaseFileServer server) => release.WriteServer(server.LocalPath("cdn/8.6.1"));
+
+    private static PackedRelease Pack(string version, string folder, Func<byte[], byte[]> changeMain)
+    {
+        string baseline = Path.Combine(Device.PackagedFiles, "HotUpdate");
+        JsonNode manifest = JsonNode.Parse(File.ReadAllText(Path.Combine(baseline, "manifest.json")))!;
+        var spec = new ReleaseSpec { HotUpdateVersion = version, AppVersion = Device.AppVersion };
+        Directory.CreateDirectory(folder);
+        foreach (JsonNode? entry in manifest["files"]!.AsArray())
+        {
+            string name = (string)entry!["name"]!;
+            byte[] bytes = File.ReadAllBytes(Path.Combine(baseline, name));
+            if (name == MainFile) bytes = changeMain(bytes);
+            string path = Path.Combine(folder, name);
+            File.WriteAllBytes(path, bytes);
+            spec.Files.Add(new ReleaseFile(path, (string)entry["kind"]!, name));
+        }
+
+        return Packer.Pack(spec);
+    }
+
+    // The COFF header's time stamp: any value loads the same, but the file's digest changes.
+    private static byte[] StampedAgain(byte[] image)
+    {
+        byte[] copy = image.ToArray();
+        int coff = BinaryPrimitives.ReadInt32LittleEndian(copy.AsSpan(0x3C)) + 4;
+        uint stamp = BinaryPrimitives.ReadUInt32LittleEndian(copy.AsSpan(coff + 4));
+        BinaryPrimitives.WriteUInt32LittleEndian(copy.AsSpan(coff + 4), stamp ^ 0x5A5A5A5A);
+        return copy;
+    }
+}
