@@ -133,6 +133,9 @@ public static class Player
 
     private static void StartBootScene(Engine engine)
     {
+        // The boot scene names the start-up's component by its type name, and the type resolver
+        // only sees assemblies that are loaded; nothing else would have loaded the start-up layer yet.
+        _ = typeof(HotUpdateBootstrap).Assembly;
         if (engine.Content.TryReadScene(BootScenePath) != null)
         {
             Log.Info($"Loading the boot scene {BootScenePath}.");

@@ -47,7 +47,7 @@ internal sealed class Device : IDisposable
     /// <summary>The version root of the running application version.</summary>
     public string VersionRoot => Path.Combine(Data, "HotUpdate", "android", AppVersion);
 
-    public string ObjectFolder => Path.Combine(Data, "HotUpdate", "android", "objects", "8.6.1");
+    public string ObjectFolder => Path.Combine(Data, "HotUpdate", "android", ".objects", "8.6.1");
 
     public JsonObject Android => (JsonObject)_profile["android"]!;
 
