@@ -63,7 +63,7 @@ internal sealed class Device : IDisposable
         Directory.CreateDirectory(Path.Combine(content, "Resources"));
         File.WriteAllText(Path.Combine(content, "Resources", "HotUpdateBootstrapConfig.json"),
             "{\"schema\":1,\"profile\":\"formal\",\"configRequestTimeoutSeconds\":5,\"configTotalTimeoutSeconds\":10,"
-            + "\"defaultDomain\":\"127.0.0.1\",\"domainRules\":[],"
+            + "\"defaultDomain\":\"localhost\",\"domainRules\":[{\"match\":\"zz\",\"domain\":\"nowhere\"}],"
             + "\"testPrefix\":\"https://127.0.0.1:" + port + "/test/\","
             + "\"formalPattern\":\"https://%s:" + port + "/formal/\","
             + "\"formalFallbackPrefix\":\"https://127.0.0.1:" + port + "/fallback/\"}");
@@ -113,7 +113,8 @@ internal sealed class Device : IDisposable
     /// <summary>Kills a running launch at once (no clean-up of any kind runs in it).</summary>
     public static void Kill(Process process)
     {
-        process.Kill(entireProcessTree: true);
+        // The player starts no processes of its own; looking for a tree would only delay the signal.
+        process.Kill();
         process.WaitForExit();
     }
 

@@ -44,7 +44,7 @@ public sealed class LaunchTests
         Launch later = device.Run();
 
         AssertStarted(later);
-        Assert.Contains(files.Requests, r => r.Path.EndsWith("/latest.json", StringComparison.Ordinal));
+        Assert.True(files.Requests.Any(r => r.Path.EndsWith("/latest.json", StringComparison.Ordinal)), Served(files) + later);
         Assert.Contains(files.Requests, r => r.Path.EndsWith("/1.0.1/" + Releases.MainFile, StringComparison.Ordinal));
         Assert.Equal("1.0.1", device.CurrentVersion());
         Assert.True(device.HasReceipt(newer.Digest), later.ToString());
@@ -111,25 +111,32 @@ public sealed class LaunchTests
     {
         using var device = new Device();
         string? earlier = null;
+        var counts = new List<int?>();
 
-        for (int kill = 1; kill <= 2; kill++)
+        // The third launch counts the second kill; it is killed as well, so that its start cannot
+        // rewrite the failure record before the test reads it.
+        for (int kill = 1; kill <= 3; kill++)
         {
             // The attempt of the launch before stays on disk until this launch counts it.
             using Process killed = device.Start(frames: 3600);
             Assert.True(Device.WaitFor(killed, () => AttemptId(device) is string id && id != earlier), $"launch {kill} never began its attempt");
-            earlier = AttemptId(device);
             Device.Kill(killed);
+            earlier = AttemptId(device);
             Assert.False(device.HasReceipt(Releases.BaselineDigest), $"launch {kill} confirmed before it was killed");
+            counts.Add((int?)device.Failures()?["count"]);
         }
 
-        Launch next = device.Run();
-
-        // The kills counted as failed starts of the baseline, the second put it into its cooldown;
-        // with no other release at hand it still starts as the last resort.
-        AssertStarted(next);
+        Assert.Equal(new int?[] { null, 1, 2 }, counts);
         JsonNode failures = device.Failures()!;
         Assert.Contains(failures["cooldowns"]!.AsArray(), c => (string?)c!["digest"] == Releases.BaselineDigest);
+
+        // With no other release at hand, the cooling baseline still starts as the last resort.
+        Launch next = device.Run();
+        AssertStarted(next);
+        Assert.True(device.HasReceipt(Releases.BaselineDigest), next.ToString());
     }
+
+    private static string Served(ReleaseFileServer files) => "served: " + string.Join(", ", files.Requests.Select(r => r.Path)) + "\n";
 
     private static string? AttemptId(Device device)
     {

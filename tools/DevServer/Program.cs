@@ -89,7 +89,7 @@ public static class Program
         File.WriteAllText(Path.Combine(folder, "dev-root.pem"), TestCertificates.Root.ExportCertificatePem());
 
         string settings = "{\"schema\":1,\"profile\":\"formal\",\"configRequestTimeoutSeconds\":3,\"configTotalTimeoutSeconds\":6,"
-            + "\"defaultDomain\":\"127.0.0.1\",\"domainRules\":[],"
+            + "\"defaultDomain\":\"localhost\",\"domainRules\":[{\"match\":\"zz\",\"domain\":\"nowhere\"}],"
             + "\"testPrefix\":\"https://127.0.0.1:" + configPort + "/test/\","
             + "\"formalPattern\":\"https://%s:" + configPort + "/formal/\","
             + "\"formalFallbackPrefix\":\"https://127.0.0.1:" + configPort + "/fallback/\"}";
