@@ -17,6 +17,13 @@ public sealed class Launch : Component, IHotUpdateLaunch
     /// <summary>The module this launch created; none before <see cref="OnHotUpdatePrepared"/>.</summary>
     public IHotUpdateModule? Module => _module;
 
+    private void OnCreate()
+    {
+        // The boot that opened this scene waits for its launch component to register; a scene
+        // opened while no boot runs (a test host) is left alone rather than starting a boot here.
+        if (HotUpdateBootstrap.IsPreparing) HotUpdateBootstrap.Begin(SceneObject);
+    }
+
     public void OnHotUpdatePrepared()
     {
         _module = HotUpdateLoader.CreateModule(out string version);
