@@ -26,6 +26,10 @@ public sealed class Launch : Component, IHotUpdateLaunch
 
     public void OnHotUpdatePrepared()
     {
+        // The splash and notice play over the table until their time is up.
+        SceneObject? presentation = HotUpdateBootstrap.TakeStartupScreens();
+        if (presentation != null) StartupCurtain.Hold(SceneObject, presentation);
+
         _module = HotUpdateLoader.CreateModule(out string version);
         _module.Initialize(new TableHost());
         CardTable.Open(SceneObject, version);

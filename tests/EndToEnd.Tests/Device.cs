@@ -72,10 +72,13 @@ internal sealed class Device : IDisposable
         _profile["trustedRootCertificate"] = "root.pem";
     }
 
-    /// <summary>Runs one launch for <paramref name="frames"/> frames (60 a second) to its end.</summary>
-    public Launch Run(int frames = 150)
+    /// <summary>
+    /// Runs one launch for <paramref name="frames"/> frames (60 a second) to its end: in batch mode,
+    /// or in a window on <paramref name="display"/> with the player's further options.
+    /// </summary>
+    public Launch Run(int frames = 150, string? display = null, params string[] options)
     {
-        using Process process = Start(frames);
+        using Process process = Start(frames, display, options);
         Task<string> output = process.StandardOutput.ReadToEndAsync();
         Task<string> errors = process.StandardError.ReadToEndAsync();
         if (!process.WaitForExit(s_timeout))
@@ -88,7 +91,7 @@ internal sealed class Device : IDisposable
     }
 
     /// <summary>Starts a launch and leaves it running (for a test that kills it).</summary>
-    public Process Start(int frames = 150)
+    public Process Start(int frames = 150, string? display = null, params string[] options)
     {
         string profile = Path.Combine(_folder.Path, "device.json");
         File.WriteAllText(profile, _profile.ToJsonString(new JsonSerializerOptions { WriteIndented = true }), new UTF8Encoding(false));
@@ -100,13 +103,15 @@ internal sealed class Device : IDisposable
             StandardOutputEncoding = Encoding.UTF8,
             StandardErrorEncoding = Encoding.UTF8,
         };
-        foreach (string arg in new[] { PlayerDll, "--batch", "--frames", frames.ToString(), "--profile", profile })
+        foreach (string arg in new[] { PlayerDll, "--frames", frames.ToString(), "--profile", profile }.Concat(options))
         {
             start.ArgumentList.Add(arg);
         }
 
+        if (display == null) start.ArgumentList.Add("--batch");
         start.Environment.Remove("DISPLAY");
         start.Environment.Remove("WAYLAND_DISPLAY");
+        if (display != null) start.Environment["DISPLAY"] = display;
         return Process.Start(start) ?? throw new InvalidOperationException("the player did not start");
     }
 

@@ -16,7 +16,11 @@ public sealed class PlayerWindowTests : IClassFixture<VirtualDisplay>
         using var temp = new TempFolder();
         string shot = temp.File("shots/frame.png");
 
-        PlayerResult result = Run(temp, "--frames", "3", "--screenshot", "2:" + shot);
+        // A player whose content holds no boot scene (the built one carries the start-up's).
+        Directory.CreateDirectory(temp.File("player"));
+        string player = PlayerProcess.InstallWithContent(temp.File("player"), new Dictionary<string, string>());
+        PlayerResult result = PlayerProcess.Run(new[] { "--frames", "3", "--screenshot", "2:" + shot, "--data", temp.File("data") },
+            new Dictionary<string, string?> { ["DISPLAY"] = _display.Name }, player);
 
         Assert.True(result.ExitCode == 0, result.Output + result.Errors);
         Assert.Contains("Screenshot written: " + shot, result.Output);
