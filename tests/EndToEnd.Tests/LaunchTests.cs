@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Http;
+using ReleasePacker;
 using TestServers;
 
 namespace EndToEnd.Tests;
@@ -30,13 +31,10 @@ public sealed class LaunchTests
     [Fact]
     public async Task LaterLaunch_ResolvesTheConfig_DownloadsTheNewerRelease_AndStartsIt()
     {
-        await using ReleaseFileServer files = await ReleaseFileServer.StartAsync();
-        await using LoopbackHttpsServer config = await ConfigAnswering(files.Url("cdn"));
         using var device = new Device();
-        using var temp = new TempFolder();
-        var newer = Releases.Newer("1.0.1", temp.Path);
-        newer.Serve(files);
-        device.UseConfigServer(config.Port);
+        await using var remote = await Remote.StartAsync(device, folder => Releases.Newer("1.0.1", folder));
+        ReleaseFileServer files = remote.Files;
+        PackedRelease newer = remote.Release;
 
         AssertStarted(device.Run());
         Assert.Empty(files.Requests);
@@ -55,13 +53,10 @@ public sealed class LaunchTests
     [Fact]
     public async Task BrokenMainAssembly_IsQuarantined_AndTheNextLaunchFallsBackToTheHealthyRelease()
     {
-        await using ReleaseFileServer files = await ReleaseFileServer.StartAsync();
-        await using LoopbackHttpsServer config = await ConfigAnswering(files.Url("cdn"));
         using var device = new Device();
-        using var temp = new TempFolder();
-        var broken = Releases.BrokenMain("1.0.1", temp.Path);
-        broken.Serve(files);
-        device.UseConfigServer(config.Port);
+        await using var remote = await Remote.StartAsync(device, folder => Releases.BrokenMain("1.0.1", folder));
+        ReleaseFileServer files = remote.Files;
+        PackedRelease broken = remote.Release;
         AssertStarted(device.Run());
 
         Launch failed = device.Run();
@@ -82,13 +77,10 @@ public sealed class LaunchTests
     [Fact]
     public async Task KilledDuringTheDownload_TheNextLaunchRecoversAndStartsTheRelease()
     {
-        await using ReleaseFileServer files = await ReleaseFileServer.StartAsync();
-        await using LoopbackHttpsServer config = await ConfigAnswering(files.Url("cdn"));
         using var device = new Device();
-        using var temp = new TempFolder();
-        var newer = Releases.Newer("1.0.1", temp.Path);
-        newer.Serve(files);
-        device.UseConfigServer(config.Port);
+        await using var remote = await Remote.StartAsync(device, folder => Releases.Newer("1.0.1", folder));
+        ReleaseFileServer files = remote.Files;
+        PackedRelease newer = remote.Release;
         AssertStarted(device.Run());
         string mainPath = "cdn/8.6.1/1.0.1/" + Releases.MainFile;
         files.AddFault(mainPath, FileFault.SlowBody(), times: 1);
@@ -161,7 +153,37 @@ public sealed class LaunchTests
         Assert.DoesNotContain("[Trevan] start-up was not confirmed", launch.Log);
     }
 
-    /// <summary>A config server whose every answer names <paramref name="root"/> as the release root.</summary>
-    private static Task<LoopbackHttpsServer> ConfigAnswering(string root) =>
-        LoopbackHttpsServer.StartAsync(ctx => ctx.Response.WriteAsync("{\"package\":{\"version\":{\"res_where\":\"" + root + "\"}}}"));
+    /// <summary>
+    /// A release on a file server and a config server whose every answer names that server's root,
+    /// with the device's settings pointing at the config server.
+    /// </summary>
+    private sealed class Remote : IAsyncDisposable
+    {
+        private readonly TempFolder _folder = new();
+        private LoopbackHttpsServer? _config;
+
+        public ReleaseFileServer Files { get; private set; } = null!;
+
+        public PackedRelease Release { get; private set; } = null!;
+
+        public static async Task<Remote> StartAsync(Device device, Func<string, PackedRelease> make)
+        {
+            var remote = new Remote();
+            remote.Files = await ReleaseFileServer.StartAsync();
+            string root = remote.Files.Url("cdn");
+            remote._config = await LoopbackHttpsServer.StartAsync(ctx =>
+                ctx.Response.WriteAsync("{\"package\":{\"version\":{\"res_where\":\"" + root + "\"}}}"));
+            remote.Release = make(remote._folder.Path);
+            remote.Release.Serve(remote.Files);
+            device.UseConfigServer(remote._config.Port);
+            return remote;
+        }
+
+        public async ValueTask DisposeAsync()
+        {
+            if (_config != null) await _config.DisposeAsync();
+            await Files.DisposeAsync();
+            _folder.Dispose();
+        }
+    }
 }
