@@ -219,7 +219,8 @@ public static class Player
             // Queued now, delivered in the coming frame's message phase, as the Android side's are.
             foreach (ScheduledMessage message in _messages[Engine.FrameCount + 1])
             {
-                Log.Info($"Device profile: platform message to {message.Object}.{message.Method} in frame {message.Frame}: {message.Message}");
+                // The text itself may carry the player's account or other stored values; it stays out of the log.
+                Log.Info($"Device profile: platform message to {message.Object}.{message.Method} in frame {message.Frame}.");
                 Engine.PostPlatformMessage(message.Object, message.Method, message.Message);
             }
 

@@ -29,6 +29,31 @@ public sealed class LaunchTests
     }
 
     [Fact]
+    public void HeldBackLaunch_WaitsForTheContinueMessage_AndReplaysTheRecordedMessagesAroundTheHandOver()
+    {
+        const string preference = "{\"class_name\":\"PlayerPrefsExt\",\"func_name\":\"SetStringExt\",\"arg0\":\"account\",\"arg1\":\"p1\"}";
+        const string other = "{\"class_name\":\"Pay\",\"func_name\":\"Done\"}";
+        using var device = new Device();
+        device.Android["allowContinueLaunch"] = false;
+        // The boot scene is loaded by frame 3; messages sent earlier find no boot object.
+        device.Set("platformMessages", new JsonArray(
+            Message(10, other),
+            Message(11, preference),
+            Message(60, "{\"class_name\":\"Launch\",\"func_name\":\"ContinueGame\"}")));
+
+        Launch launch = device.Run();
+
+        AssertStarted(launch);
+        string[] lines = launch.Log.Split('\n');
+        int continued = Array.FindIndex(lines, l => l.Contains("in frame 60.", StringComparison.Ordinal));
+        int replayedPreference = Array.FindIndex(lines, l => l.Contains("[Trevan] platform message: " + preference, StringComparison.Ordinal));
+        int started = Array.FindIndex(lines, l => l.Contains("[Trevan] Trevan module started", StringComparison.Ordinal));
+        int replayedOther = Array.FindIndex(lines, l => l.Contains("[Trevan] platform message: " + other, StringComparison.Ordinal));
+        Assert.True(continued >= 0 && continued < replayedPreference && replayedPreference < started && started < replayedOther, launch.ToString());
+        Assert.DoesNotContain("ContinueGame", string.Join("\n", lines.Where(l => l.Contains("[Trevan]", StringComparison.Ordinal))));
+    }
+
+    [Fact]
     public async Task LaterLaunch_ResolvesTheConfig_DownloadsTheNewerRelease_AndStartsIt()
     {
         using var device = new Device();
@@ -127,6 +152,8 @@ public sealed class LaunchTests
         AssertStarted(next);
         Assert.True(device.HasReceipt(Releases.BaselineDigest), next.ToString());
     }
+
+    private static JsonObject Message(int frame, string text) => new() { ["frame"] = frame, ["message"] = text };
 
     private static string Served(ReleaseFileServer files) => "served: " + string.Join(", ", files.Requests.Select(r => r.Path)) + "\n";
 
