@@ -108,6 +108,25 @@ public sealed class BootSceneTests
         Assert.False(Screen(h).IsPresenting);
     }
 
+    [Fact]
+    public void LaunchParamChangedWhilePreparing_RefreshesThePresentationForTheNewOne()
+    {
+        using var h = new BootHarness(batch: false);
+        var presenting = new List<bool>();
+        h.Release.Prepare = (_, onDone, _) =>
+        {
+            presenting.Add(Screen(h).IsPresenting);
+            if (h.Release.Preparations == 1) HotUpdateBootstrap.LaunchParam = "{\"startMode\":\"enterGameDirectly\"}";
+            return ScriptedRelease.Report(onDone, true, null);
+        };
+        LoadBootScene(h);
+
+        h.RunToHandOver();
+
+        // The second pass runs for the new parameter, which asks for no presentation.
+        Assert.Equal(new[] { true, false }, presenting);
+    }
+
     private static HotUpdateBootstrap LoadBootScene(BootHarness h)
     {
         h.Engine.Content.AddFolder(Path.Combine(AppContext.BaseDirectory, "Content"));
