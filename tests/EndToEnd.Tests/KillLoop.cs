@@ -85,6 +85,7 @@ internal sealed class KillLoop
     public void Restart(string name)
     {
         HashSet<string> quarantinedBefore = new(_quarantined, StringComparer.Ordinal);
+        string? attemptBefore = ReadAttempt()?.id;
         Launch launch = _device.Run();
         Launches++;
         if (launch.ExitCode != 0)
@@ -92,7 +93,7 @@ internal sealed class KillLoop
             Violate(name, "the player exited with " + launch.ExitCode);
         }
 
-        Settle(name, quarantinedBefore, completed: true);
+        Settle(name, quarantinedBefore, attemptBefore, completed: true);
     }
 
     private void KillOnce(string name, PackedRelease release)
@@ -140,7 +141,7 @@ internal sealed class KillLoop
             Count(Classify(attemptBefore));
         }
 
-        Settle(name, quarantinedBefore, completed: false);
+        Settle(name, quarantinedBefore, attemptBefore, completed: false);
     }
 
     // Where the launch stood when it died, read from the disk it left.
@@ -152,7 +153,7 @@ internal sealed class KillLoop
             return ReceiptAttempt(attempt.digest!) == attempt.id ? "confirmation" : "attempt";
         }
 
-        if (attempt == null && attemptBefore == null && NewReceipts().Any())
+        if (attempt == null && NewReceipts().Any())
         {
             return "after confirmation (sweep)";
         }
@@ -166,7 +167,7 @@ internal sealed class KillLoop
     }
 
     // The checks after every launch, and the model's step for what the launch did to the ledger.
-    private void Settle(string name, HashSet<string> quarantinedBefore, bool completed)
+    private void Settle(string name, HashSet<string> quarantinedBefore, string? attemptBefore, bool completed)
     {
         CheckRecords(name);
         CheckObjects(name);
@@ -209,13 +210,14 @@ internal sealed class KillLoop
             _pending = null;
         }
 
-        // Receipts stay once written; a new one names a confirmed start (or one that the next
-        // recovery completes), which ends the run of failures.
-        foreach ((string digest, string attemptId) in _receipts)
+        // Receipts stay once written (a later confirmation rewrites one with its own attempt); a new
+        // or rewritten one names a confirmed start (or one that the next recovery completes), which
+        // ends the run of failures.
+        foreach (string digest in _receipts.Keys)
         {
-            if (ReceiptAttempt(digest) != attemptId)
+            if (ReceiptAttempt(digest) == null)
             {
-                Violate(name, $"the health receipt of {Short(digest)} (attempt {attemptId}) is gone or changed");
+                Violate(name, $"the health receipt of {Short(digest)} is gone or torn");
             }
         }
 
@@ -235,7 +237,7 @@ internal sealed class KillLoop
             }
         }
 
-        if (attempt?.digest != null && quarantinedBefore.Contains(attempt.digest) && attempt.id != _pending?.id)
+        if (attempt?.digest != null && attempt.id != attemptBefore && quarantinedBefore.Contains(attempt.digest))
         {
             Violate(name, $"an attempt began on the quarantined release {Short(attempt.digest)}");
         }
