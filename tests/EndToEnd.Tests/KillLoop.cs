@@ -108,7 +108,9 @@ internal sealed class KillLoop
         using Process process = _device.Start(frames: 3600);
         Launches++;
         var watch = Stopwatch.StartNew();
-        while (!process.HasExited && watch.Elapsed < TimeSpan.FromSeconds(20))
+        // A launch reaches its confirmation within a few seconds; a moment not seen by then (such as
+        // a download of a release already installed) is not coming.
+        while (!process.HasExited && watch.Elapsed < TimeSpan.FromSeconds(8))
         {
             HotUpdateStartupHealth.Attempt? attempt = ReadAttempt();
             bool ownAttempt = attempt?.id != null && attempt.id != attemptBefore;
@@ -138,14 +140,14 @@ internal sealed class KillLoop
         else
         {
             Device.Kill(process);
-            Count(Classify(attemptBefore));
+            Count(Classify(attemptBefore, release));
         }
 
         Settle(name, quarantinedBefore, attemptBefore, completed: false);
     }
 
     // Where the launch stood when it died, read from the disk it left.
-    private string Classify(string? attemptBefore)
+    private string Classify(string? attemptBefore, PackedRelease release)
     {
         HotUpdateStartupHealth.Attempt? attempt = ReadAttempt();
         if (attempt?.id != null && attempt.id != attemptBefore)
@@ -158,12 +160,17 @@ internal sealed class KillLoop
             return "after confirmation (sweep)";
         }
 
-        if (Directory.Exists(Staging) && Directory.EnumerateFiles(Staging, "*", SearchOption.AllDirectories).Any())
+        bool committed = release.Manifest.files!.Any(f => !_baselineObjects.Contains(f!.sha256!) && File.Exists(ObjectPath(f.sha256!)));
+        if (Directory.Exists(Staging) && Directory.EnumerateFileSystemEntries(Staging).Any())
         {
-            return "download or verification";
+            if (committed) return "commit";
+            bool partial = release.Manifest.files!.Any(f =>
+                Directory.EnumerateFiles(Staging, f!.name!, SearchOption.AllDirectories).Any(p => new FileInfo(p).Length < long.Parse(f.size!, System.Globalization.CultureInfo.InvariantCulture)));
+            bool staged = Directory.EnumerateFiles(Staging, "*", SearchOption.AllDirectories).Any();
+            return partial || !staged ? "download" : "verification";
         }
 
-        return "preparation";
+        return committed ? "selection (installed, no attempt yet)" : "preparation";
     }
 
     // The checks after every launch, and the model's step for what the launch did to the ledger.
