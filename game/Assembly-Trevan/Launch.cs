@@ -1,3 +1,5 @@
+using System.Collections;
+using System.Globalization;
 using Kw5.HotUpdate.Contracts;
 using Tavro.Core;
 using Trevan;
@@ -10,6 +12,13 @@ using Trevan;
 public sealed class Launch : Component, IHotUpdateLaunch
 {
     public const string ScenePath = "Assets/dev/platform/hall/res/scenes/launch.tavro";
+
+    /// <summary>
+    /// Stored preference: seconds to hold back the start-up confirmation after the module came up.
+    /// A debugging aid of the demo game: crash tests use it to stop a launch between the start of its
+    /// attempt and its confirmation. Absent or not a positive number: confirm at once.
+    /// </summary>
+    public const string ConfirmDelayKey = "trevan_confirm_delay";
 
     [NonSerialized]
     private IHotUpdateModule? _module;
@@ -34,11 +43,28 @@ public sealed class Launch : Component, IHotUpdateLaunch
         _module.Initialize(new TableHost());
         CardTable.Open(SceneObject, version);
 
-        // Only a module that came up counts as a healthy start of this release.
+        if (float.TryParse(Preferences.GetString(ConfirmDelayKey), NumberStyles.Float, CultureInfo.InvariantCulture, out float delay) && delay > 0)
+        {
+            StartTask(ConfirmLater(delay));
+            return;
+        }
+
+        Confirm();
+    }
+
+    // Only a module that came up counts as a healthy start of this release.
+    private static void Confirm()
+    {
         if (!HotUpdateLoader.ConfirmLuaStartup())
         {
             Log.Error("[Trevan] start-up was not confirmed: " + HotUpdateLoader.LastError);
         }
+    }
+
+    private static IEnumerator ConfirmLater(float seconds)
+    {
+        yield return new WaitForRealtime(seconds);
+        Confirm();
     }
 
     public void JavaCallTrevanStaticMethod(string json)

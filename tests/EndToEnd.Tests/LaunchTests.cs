@@ -130,6 +130,9 @@ public sealed class LaunchTests
         string? earlier = null;
         var counts = new List<int?>();
 
+        // The game holds its confirmation back, so every launch is killed with its attempt open.
+        device.Preferences["trevan_confirm_delay"] = "600";
+
         // The third launch counts the second kill; it is killed as well, so that its start cannot
         // rewrite the failure record before the test reads it.
         for (int kill = 1; kill <= 3; kill++)
@@ -148,6 +151,7 @@ public sealed class LaunchTests
         Assert.Contains(failures["cooldowns"]!.AsArray(), c => (string?)c!["digest"] == Releases.BaselineDigest);
 
         // With no other release at hand, the cooling baseline still starts as the last resort.
+        device.Preferences.Remove("trevan_confirm_delay");
         Launch next = device.Run();
         AssertStarted(next);
         Assert.True(device.HasReceipt(Releases.BaselineDigest), next.ToString());
