@@ -24,8 +24,8 @@ public sealed class ScreenWindowTests : IClassFixture<VirtualDisplay>
         Assert.DoesNotContain("has no glyph", launch.Log);
         PngImage image = PngImage.Load(shot);
         // The card logo's red diamond in the middle, the game's name below it.
-        Assert.True(Count(image, 620, 660, 235, 265, p => p.R > 170 && p.G < 60 && p.B < 80) > 1000, "the logo's diamond is missing");
-        Assert.True(Count(image, 240, 1040, 380, 450, IsLight) > 1500, "the game's name is missing");
+        Assert.True(image.Count(620, 660, 235, 265, p => p.R > 170 && p.G < 60 && p.B < 80) > 1000, "the logo's diamond is missing");
+        Assert.True(image.Count(240, 1040, 380, 450, IsLight) > 1500, "the game's name is missing");
     }
 
     [XvfbFact]
@@ -43,25 +43,11 @@ public sealed class ScreenWindowTests : IClassFixture<VirtualDisplay>
         Assert.Contains("[HotUpdate] 启动阻断: ", launch.Log);
         PngImage image = PngImage.Load(shot);
         // Title and tip of the failure view; no bar, and no splash left (its copyright line at the bottom).
-        Assert.True(Count(image, 140, 1140, 290, 350, IsLight) > 1000, "the failure title is missing");
-        Assert.True(Count(image, 140, 1140, 370, 410, IsLight) > 1000, "the failure tip is missing");
-        Assert.Equal(0, Count(image, 220, 970, 448, 472, p => p == (245, 194, 51)));
-        Assert.Equal(0, Count(image, 240, 1040, 650, 690, IsLight));
+        Assert.True(image.Count(140, 1140, 290, 350, IsLight) > 1000, "the failure title is missing");
+        Assert.True(image.Count(140, 1140, 370, 410, IsLight) > 1000, "the failure tip is missing");
+        Assert.Equal(0, image.Count(220, 970, 448, 472, p => p == (245, 194, 51)));
+        Assert.Equal(0, image.Count(240, 1040, 650, 690, IsLight));
     }
 
     private static bool IsLight((byte R, byte G, byte B) p) => p.R > 150 && p.G > 150 && p.B > 130;
-
-    private static int Count(PngImage image, int x0, int x1, int y0, int y1, Func<(byte R, byte G, byte B), bool> match)
-    {
-        int count = 0;
-        for (int y = y0; y < y1; y++)
-        {
-            for (int x = x0; x < x1; x++)
-            {
-                if (match(image[x, y])) count++;
-            }
-        }
-
-        return count;
-    }
 }

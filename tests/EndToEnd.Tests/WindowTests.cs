@@ -27,23 +27,9 @@ public sealed class WindowTests : IClassFixture<VirtualDisplay>
         // title is drawn in white along the top.
         (byte R, byte G, byte B) felt = image[image.Width / 2, image.Height - 20];
         Assert.True(felt.G > 60 && felt.G > felt.R * 2 && felt.G > felt.B, $"no felt at the bottom: {felt}");
-        Assert.True(Count(image, 0, image.Width, 0, image.Height / 10, p => p.R > 200 && p.G > 200 && p.B > 200) > 200,
+        Assert.True(image.Count(0, image.Width, 0, image.Height / 10, p => p.R > 200 && p.G > 200 && p.B > 200) > 200,
             "the title's white pixels are missing");
-        Assert.True(Count(image, 0, image.Width, image.Height / 5, image.Height * 9 / 10, p => p != felt) > image.Width * image.Height / 20,
+        Assert.True(image.Count(0, image.Width, image.Height / 5, image.Height * 9 / 10, p => p != felt) > image.Width * image.Height / 20,
             "nothing but felt where the cards lie");
-    }
-
-    private static int Count(PngImage image, int x0, int x1, int y0, int y1, Func<(byte R, byte G, byte B), bool> match)
-    {
-        int count = 0;
-        for (int y = y0; y < y1; y++)
-        {
-            for (int x = x0; x < x1; x++)
-            {
-                if (match(image[x, y])) count++;
-            }
-        }
-
-        return count;
     }
 }

@@ -95,19 +95,8 @@ public sealed class LoadingScreenShotTests : IClassFixture<LoadingScreenShots>
 
     private static bool IsDiamondRed((byte R, byte G, byte B) p) => p.R > 170 && p.G < 60 && p.B < 80;
 
-    private static int Count(PngImage image, Region region, Func<(byte R, byte G, byte B), bool> match)
-    {
-        int count = 0;
-        for (int y = region.Y0; y < region.Y1; y++)
-        {
-            for (int x = region.X0; x < region.X1; x++)
-            {
-                if (match(image[x, y])) count++;
-            }
-        }
-
-        return count;
-    }
+    private static int Count(PngImage image, Region region, Func<(byte R, byte G, byte B), bool> match) =>
+        image.Count(region.X0, region.X1, region.Y0, region.Y1, match);
 
     private readonly record struct Region(int X0, int Y0, int X1, int Y1);
 }

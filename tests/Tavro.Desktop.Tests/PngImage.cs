@@ -33,6 +33,21 @@ public sealed class PngImage
         }
     }
 
+    /// <summary>How many pixels of the rectangle x0..x1 by y0..y1 (ends excluded) match.</summary>
+    public int Count(int x0, int x1, int y0, int y1, Func<(byte R, byte G, byte B), bool> match)
+    {
+        int count = 0;
+        for (int y = y0; y < y1; y++)
+        {
+            for (int x = x0; x < x1; x++)
+            {
+                if (match(this[x, y])) count++;
+            }
+        }
+
+        return count;
+    }
+
     public static PngImage Load(string path)
     {
         byte[] file = File.ReadAllBytes(path);
