@@ -64,18 +64,23 @@ internal sealed class KillLoop
         string version = "1.1." + (1000 + run).ToString(System.Globalization.CultureInfo.InvariantCulture);
         bool broken = _random.Next(6) == 0;
         string folder = Path.Combine(_sources, version);
-        PackedRelease release = broken ? Releases.BrokenMain(version, folder) : Releases.Newer(version, folder);
+        PackedRelease release = broken ? Releases.BrokenMain(version, folder) : Releases.Newer(version, folder, 0x5A5A0000u + (uint)run);
         release.Serve(_files);
 
-        int kills = _random.Next(5) == 0 ? 0 : _random.Next(4) == 0 ? 2 : 1;
-        for (int k = 0; k < kills; k++)
-        {
-            KillOnce($"iteration {run} kill {k + 1}", release);
-        }
-
-        if (kills == 0)
+        if (_random.Next(5) == 0)
         {
             Count("none (let finish)");
+        }
+        else
+        {
+            KillOnce($"iteration {run} kill 1", release, s_targets[_random.Next(s_targets.Length)]);
+
+            // A launch killed in its own attempt shows what its recovery counted, so an attempt left
+            // open is mostly followed by such a launch; two in a row of one release earn a cooldown.
+            if (_pending != null ? _random.Next(4) > 0 : _random.Next(4) == 0)
+            {
+                KillOnce($"iteration {run} kill 2", release, _pending != null ? "attempt" : s_targets[_random.Next(s_targets.Length)]);
+            }
         }
 
         Restart($"iteration {run} restart" + (broken ? " (broken release " + version + ")" : ""));
@@ -96,10 +101,9 @@ internal sealed class KillLoop
         Settle(name, quarantinedBefore, attemptBefore, completed: true);
     }
 
-    private void KillOnce(string name, PackedRelease release)
+    private void KillOnce(string name, PackedRelease release, string target)
     {
         HashSet<string> quarantinedBefore = new(_quarantined, StringComparer.Ordinal);
-        string target = s_targets[_random.Next(s_targets.Length)];
         int delay = _random.Next(0, 4);
         int randomDelay = _random.Next(0, 3000);
         string? attemptBefore = ReadAttempt()?.id;
@@ -133,15 +137,15 @@ internal sealed class KillLoop
             Thread.Sleep(1);
         }
 
-        if (process.HasExited)
-        {
-            Count("exited before the kill");
-        }
-        else
+        string phase = "exited before the kill";
+        if (!process.HasExited)
         {
             Device.Kill(process);
-            Count(Classify(attemptBefore, release));
+            phase = Classify(attemptBefore, release);
         }
+
+        Count(phase);
+        _output.WriteLine($"{name}: aimed at {target}, killed after {watch.ElapsedMilliseconds} ms in {phase}");
 
         Settle(name, quarantinedBefore, attemptBefore, completed: false);
     }

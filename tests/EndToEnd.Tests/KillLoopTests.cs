@@ -15,7 +15,7 @@ namespace EndToEnd.Tests;
 /// allowed to finish, each followed by a launch without faults. After every launch the store on disk
 /// must keep its promises. Bounded in count and time:
 /// <list type="bullet">
-/// <item><c>KW5_KILL_ITERATIONS</c> (default 3) and <c>KW5_KILL_MINUTES</c> (default 10) bound the run;</item>
+/// <item><c>KW5_KILL_ITERATIONS</c> (default 4) and <c>KW5_KILL_MINUTES</c> (default 10) bound the run;</item>
 /// <item><c>KW5_KILL_SEED</c> replays a run's choices; <c>KW5_KILL_REPORT</c> appends the figures to a file.</item>
 /// </list>
 /// </summary>
@@ -28,7 +28,7 @@ public sealed class KillLoopTests
     [Fact]
     public async Task RandomKillsAcrossWholeLaunches_LeaveTheStoreConsistent()
     {
-        int iterations = Setting("KW5_KILL_ITERATIONS", 3);
+        int iterations = Setting("KW5_KILL_ITERATIONS", 4);
         int minutes = Setting("KW5_KILL_MINUTES", 10);
         int seed = Setting("KW5_KILL_SEED", 0x4B11);
 

@@ -17,8 +17,11 @@ internal static class Releases
     public static string BaselineDigest =>
         HotUpdatePaths.ReleaseDigest(HotUpdateManifest.FromJson(File.ReadAllText(Path.Combine(Device.PackagedFiles, "HotUpdate", "manifest.json")))!);
 
-    /// <summary>A newer release whose main assembly differs from the baseline's only in its PE time stamp.</summary>
-    public static PackedRelease Newer(string version, string folder) => Pack(version, folder, StampedAgain);
+    /// <summary>
+    /// A newer release whose main assembly differs from the baseline's only in its PE time stamp
+    /// (changed by <paramref name="stamp"/>, so releases made with other values need their own download).
+    /// </summary>
+    public static PackedRelease Newer(string version, string folder, uint stamp = 0x5A5A5A5A) => Pack(version, folder, image => StampedAgain(image, stamp));
 
     /// <summary>A newer release whose main assembly starts like a PE image but is none.</summary>
     public static PackedRelease BrokenMain(string version, string folder) =>
@@ -47,12 +50,12 @@ internal static class Releases
     }
 
     // The COFF header's time stamp: any value loads the same, but the file's digest changes.
-    private static byte[] StampedAgain(byte[] image)
+    private static byte[] StampedAgain(byte[] image, uint change)
     {
         byte[] copy = image.ToArray();
         int coff = BinaryPrimitives.ReadInt32LittleEndian(copy.AsSpan(0x3C)) + 4;
         uint stamp = BinaryPrimitives.ReadUInt32LittleEndian(copy.AsSpan(coff + 4));
-        BinaryPrimitives.WriteUInt32LittleEndian(copy.AsSpan(coff + 4), stamp ^ 0x5A5A5A5A);
+        BinaryPrimitives.WriteUInt32LittleEndian(copy.AsSpan(coff + 4), stamp ^ change);
         return copy;
     }
 }
