@@ -59,6 +59,11 @@ public sealed partial class HotUpdateBootstrap : Component
     [NonSerialized]
     private bool showingFailure;
 
+    // What the boot task waits on in another part of the start-up (the preparation, the assembly
+    // load), held so that a disabled boot can still dispose it.
+    [NonSerialized]
+    private NestedTask? waitedOn;
+
     /// <summary>Settings of the splash and the publication notice; data of the boot scene.</summary>
     public HotUpdateStartupScreens? startupScreens;
 
@@ -84,6 +89,14 @@ public sealed partial class HotUpdateBootstrap : Component
     {
         if (preparing == this) preparing = null;
         StopAllTasks();
+
+        // The engine abandons stopped tasks where they wait, without their clean-up. A preparation
+        // left that way would hold the release store's one-preparation-at-a-time slot for the rest
+        // of the process (every later boot or hosted preparation would wait for ever) and keep its
+        // requests open, so what the boot waited on is disposed here. The boot's own final clean-up
+        // still does not run: disabling is not the end of the boot.
+        waitedOn?.Dispose();
+        waitedOn = null;
         CloseLoading();
     }
 
@@ -123,14 +136,14 @@ public sealed partial class HotUpdateBootstrap : Component
                 pass.Selected = launchParam;
                 snapshotParam = null;
                 snapshot = null;
-                yield return Release.PrepareForStartup(
+                yield return WaitOn(Release.PrepareForStartup(
                     (config, setRoot) => Resolve(pass, config, setRoot),
                     (success, message) =>
                     {
                         pass.Error = message;
                         pass.Ok = success;
                     },
-                    Progress);
+                    Progress));
 
                 if (ownsBootScreen && EngineObject.IsAlive(loading) && (!loading!.IsTransferring || loading.IsPresenting))
                 {
@@ -159,7 +172,7 @@ public sealed partial class HotUpdateBootstrap : Component
             if (EngineObject.IsAlive(loading) && (loading!.IsTransferring || loading.IsPresenting))
             {
                 pass.AssembliesLoaded = false;
-                yield return Release.LoadReporting(ReportAssembly, loaded => pass.AssembliesLoaded = loaded);
+                yield return WaitOn(Release.LoadReporting(ReportAssembly, loaded => pass.AssembliesLoaded = loaded));
             }
             else
             {
@@ -209,6 +222,12 @@ public sealed partial class HotUpdateBootstrap : Component
         {
             FinishBoot();
         }
+    }
+
+    private NestedTask WaitOn(IEnumerator task)
+    {
+        waitedOn = new NestedTask(task);
+        return waitedOn;
     }
 
     /// <summary>The resolver handed to the preparation: the config answer counts only for the parameter it was asked for.</summary>
@@ -400,6 +419,108 @@ public sealed partial class HotUpdateBootstrap : Component
         handedOff = true;
         startupPreferences.Clear();
         pendingNative.Clear();
+    }
+
+    /// <summary>
+    /// Runs a task, and every task it yields, on a stack of its own, as the engine would run them
+    /// nested: only real waits reach the engine, and a nested task that ends lets its caller go on
+    /// in the same step. Unlike the engine's stack, this one can be disposed from outside, innermost
+    /// task first, so that the clean-up of each runs. A failure of a task disposes the ones waiting on
+    /// it and goes on to the engine unchanged.
+    /// </summary>
+    private sealed class NestedTask : IEnumerator, IDisposable
+    {
+        private readonly Stack<IEnumerator> _stack = new();
+        private object? _current;
+        private bool _advancing;
+        private bool _disposeRequested;
+
+        public NestedTask(IEnumerator task) => _stack.Push(task);
+
+        public object? Current => _current;
+
+        public bool MoveNext()
+        {
+            _current = null;
+            _advancing = true;
+            try
+            {
+                while (_stack.Count > 0 && !_disposeRequested)
+                {
+                    IEnumerator top = _stack.Peek();
+                    bool more;
+                    object? value;
+                    try
+                    {
+                        more = top.MoveNext();
+                        value = more ? top.Current : null;
+                    }
+                    catch
+                    {
+                        // The failed task has unwound itself; the ones that waited on it still hold their clean-up.
+                        _stack.Pop();
+                        DisposeStack();
+                        throw;
+                    }
+
+                    if (!more)
+                    {
+                        _stack.Pop();
+                    }
+                    else if (value is IEnumerator nested)
+                    {
+                        _stack.Push(nested);
+                    }
+                    else if (!_disposeRequested)
+                    {
+                        _current = value;
+                        return true;
+                    }
+                }
+            }
+            finally
+            {
+                _advancing = false;
+            }
+
+            DisposeStack();
+            return false;
+        }
+
+        /// <summary>Disposes every task still on the stack; asked for from inside a step, it happens when that step returns.</summary>
+        public void Dispose()
+        {
+            if (_advancing)
+            {
+                // A task cannot be disposed while it runs: the step that disabled the boot is still on the call stack.
+                _disposeRequested = true;
+                return;
+            }
+
+            DisposeStack();
+        }
+
+        public void Reset()
+        {
+            throw new NotSupportedException();
+        }
+
+        private void DisposeStack()
+        {
+            _current = null;
+            while (_stack.Count > 0)
+            {
+                IEnumerator task = _stack.Pop();
+                try
+                {
+                    (task as IDisposable)?.Dispose();
+                }
+                catch (Exception ex)
+                {
+                    Log.Exception(ex);
+                }
+            }
+        }
     }
 
     /// <summary>What one boot task carries across its waits and shares with the callbacks it hands out.</summary>

@@ -126,13 +126,23 @@ internal sealed class ScriptedRelease : HotUpdateBootstrap.IStartupRelease
 
     public IEnumerator PrepareHosted(string root, Action<bool, string?> onDone) => Hosted(root, onDone);
 
+    /// <summary>Runs when the reporting load is disposed or ends.</summary>
+    public Action? LoadCleanUp { get; set; }
+
     public IEnumerator LoadReporting(Action<int, int> onStep, Action<bool> onDone)
     {
         Loads.Add("reporting");
-        for (int i = 0; i <= LoadSteps; i++)
+        try
         {
-            onStep(i, LoadSteps);
-            yield return null;
+            for (int i = 0; i <= LoadSteps; i++)
+            {
+                onStep(i, LoadSteps);
+                yield return null;
+            }
+        }
+        finally
+        {
+            LoadCleanUp?.Invoke();
         }
 
         onDone(LoadResult);

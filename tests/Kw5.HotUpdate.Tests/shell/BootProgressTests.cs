@@ -14,7 +14,7 @@ public sealed class BootProgressTests
     private const string EnterTip = "正在进入游戏，请稍候…";
 
     // The controls the screen needs and nothing else; its look is the boot scene's business.
-    private const string LoadingTemplate =
+    internal const string LoadingTemplate =
         "{\"name\":\"HotUpdateLoading\",\"rect\":{},\"components\":[{\"type\":\"Tavro.UI.Canvas\"},"
         + "{\"type\":\"HotUpdateLoading\",\"fields\":{\"titleLabel\":{\"$ref\":\"title\"},\"tipLabel\":{\"$ref\":\"tip\"},"
         + "\"progressBar\":{\"$ref\":\"bar\"},\"percentLabel\":{\"$ref\":\"percent\"},\"transition\":{\"$ref\":\"fade\"}}}],"

@@ -498,6 +498,98 @@ public sealed class BootSequenceTests
         Assert.Contains(h.Log.Entries, e => e.Exception is InvalidOperationException { Message: "scripted failure" });
     }
 
+    [Theory]
+    [InlineData("object destroyed")]
+    [InlineData("component disabled")]
+    [InlineData("object destroyed by the preparation")]
+    public void StoppedWhilePreparing_DisposesThePreparation_SoTheNextBootIsNotKeptWaiting(string how)
+    {
+        using var h = new BootHarness();
+        var cleanUp = new List<string>();
+        bool busy = false;
+        int reports = 0;
+        HotUpdateBootstrap? boot = null;
+
+        // Like the release store: one preparation at a time, its slot freed by its own clean-up.
+        IEnumerator OneAtATime(Action<bool, string?> onDone, IEnumerator work)
+        {
+            while (busy) yield return null;
+            busy = true;
+            try
+            {
+                yield return work;
+            }
+            finally
+            {
+                busy = false;
+                cleanUp.Add("preparation");
+            }
+
+            reports++;
+            onDone(true, null);
+        }
+
+        IEnumerator EndlessTransfer()
+        {
+            try
+            {
+                for (int frame = 0; ; frame++)
+                {
+                    if (frame == 2 && how == "object destroyed by the preparation") EngineObject.Destroy(boot!.SceneObject);
+                    yield return null;
+                }
+            }
+            finally
+            {
+                cleanUp.Add("transfer");
+            }
+        }
+
+        h.Release.Prepare = (_, onDone, _) => OneAtATime(onDone, h.Release.Preparations == 1 ? EndlessTransfer() : Empty());
+        boot = h.StartIn("Assets/Other.tavro");
+        h.Engine.Step(3);
+        if (how == "object destroyed") EngineObject.Destroy(boot.SceneObject);
+        if (how == "component disabled") boot.Enabled = false;
+        h.Engine.Step();
+
+        Assert.Equal(new[] { "transfer", "preparation" }, cleanUp);
+        Assert.Equal(0, reports);
+        Assert.False(HotUpdateBootstrap.IsPreparing);
+        Assert.Empty(h.Release.Loads);
+        if (how == "component disabled") Assert.True(EngineObject.IsAlive(boot), "disabling is not the end of the boot");
+
+        h.StartIn("Assets/Other.tavro", "Next");
+        h.RunToHandOver();
+        Assert.Equal(1, reports);
+    }
+
+    [Fact]
+    public void StoppedWhileLoading_DisposesTheLoad()
+    {
+        using var h = new BootHarness();
+        h.Engine.Content.AddTemplate("HotUpdateLoading", BootProgressTests.LoadingTemplate);
+        var cleanUp = new List<string>();
+        h.Release.Prepare = (_, onDone, onProgress) =>
+        {
+            onProgress(0);
+            return ScriptedRelease.Report(onDone, true, null);
+        };
+        h.Release.LoadSteps = 1000;
+
+        HotUpdateBootstrap boot = h.StartIn("Assets/Other.tavro");
+        h.Engine.Step(3);
+        Assert.Equal(new[] { "reporting" }, h.Release.Loads);
+        h.Release.LoadCleanUp = () => cleanUp.Add("load");
+        EngineObject.Destroy(boot.SceneObject);
+
+        Assert.Equal(new[] { "load" }, cleanUp);
+    }
+
+    private static IEnumerator Empty()
+    {
+        yield break;
+    }
+
     private static string AppInfo(int pass) =>
         "{\"pass\":" + pass + ",\"app_info\":{\"package\":{\"version\":{\"res_where\":\"https://formal.example/r/\"}}}}";
 
