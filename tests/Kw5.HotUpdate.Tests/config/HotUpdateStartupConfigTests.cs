@@ -48,6 +48,19 @@ public sealed class HotUpdateStartupConfigTests
     }
 
     [Fact]
+    public void SecondLoad_StartsAFreshBudget_WithoutReadingAgain()
+    {
+        using var h = new Harness(Settings(443));
+        h.Client.Load();
+        HotUpdateBootstrapConfig read = h.Client.Settings;
+        h.Clock.Advance(4f);
+        h.Client.Load();
+
+        Assert.Same(read, h.Client.Settings);
+        Assert.Equal(new Outcome(true, "https://formal.example/r/", null), h.Run("{\"app_info\":" + FormalRoot + "}"));
+    }
+
+    [Fact]
     public void WithoutSettings_AndWithoutAppInfo_EndsAtOnce()
     {
         using var h = new Harness(settings: null);
@@ -154,7 +167,8 @@ public sealed class HotUpdateStartupConfigTests
         "4194305 bytes" => ConfigServer.Bytes(Padded(FormalRoot, HotUpdateStartupConfig.MaxResponseBytes + 1)),
         "endless" => server.Endless,
         "status 500" => ConfigServer.Status(500),
-        "redirect" => ConfigServer.Redirect("/" + Fallback),
+        // The target answers a root of its own, so a followed redirect would show in the outcome and the paths.
+        "redirect" => ConfigServer.Redirect("/elsewhere"),
         _ => throw new ArgumentOutOfRangeException(nameof(kind)),
     };
 
@@ -172,6 +186,7 @@ public sealed class HotUpdateStartupConfigTests
         await using ConfigServer server = await ConfigServer.StartAsync();
         server.On(Formal, BadAnswer(kind, server));
         server.On(Fallback, ConfigServer.Plain(FallbackRoot));
+        server.On("elsewhere", ConfigServer.Plain(FormalRoot));
         using var h = new Harness(Settings(server.Port));
         h.Client.Load();
 
