@@ -234,6 +234,31 @@ internal static class HotUpdateDurableFiles
         return (attributes & FileAttributes.ReparsePoint) != 0;
     }
 
+    /// <summary>
+    /// Whether a file (not a folder) is at <paramref name="path"/>. Unlike <see cref="File.Exists(string?)"/>
+    /// a path that cannot be looked at (a folder without access, a loop of links) raises its I/O or
+    /// access-denied failure instead of reading as absent; only a missing name, or a missing or
+    /// non-folder parent, is absent.
+    /// </summary>
+    public static bool FileExistsOrThrow(string path)
+    {
+        FileAttributes attributes;
+        try
+        {
+            attributes = File.GetAttributes(path);
+        }
+        catch (FileNotFoundException)
+        {
+            return false;
+        }
+        catch (DirectoryNotFoundException)
+        {
+            return false;
+        }
+
+        return (attributes & FileAttributes.Directory) == 0;
+    }
+
     private static Exception Failure(int errno, string path)
     {
         string message = Marshal.GetPInvokeErrorMessage(errno) + " : '" + path + "'";

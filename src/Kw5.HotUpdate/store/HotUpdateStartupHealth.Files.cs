@@ -213,7 +213,9 @@ public sealed partial class HotUpdateStartupHealth
                 RecoverPointer(path);
             }
 
-            if (!File.Exists(path))
+            // File.Exists answers false when the folder cannot be searched; a quarantine must not
+            // vanish that way, so only a name that is plainly not there (or not a file) is no record.
+            if (!HotUpdateDurableFiles.FileExistsOrThrow(path))
             {
                 return false;
             }

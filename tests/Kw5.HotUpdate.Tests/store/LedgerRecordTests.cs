@@ -104,6 +104,38 @@ public sealed class LedgerRecordTests : IDisposable
     }
 
     [Fact]
+    public void IsQuarantined_FolderThatCannotBeSearchedCountsAsQuarantineWithOneWarning()
+    {
+        HotUpdateManifest release = _store.Release("1.0.1");
+        HotUpdateStartupHealth ledger = _store.Recovered();
+        // A folder that leads back to itself cannot be searched, which even root cannot get past.
+        Directory.CreateSymbolicLink(_store.InRoot("quarantine"), _store.InRoot("quarantine"));
+
+        using LogCapture log = Log.Capture();
+        Assert.True(ledger.IsQuarantined(release));
+
+        string warning = Assert.Single(log.Messages(LogLevel.Warning));
+        Assert.StartsWith("[HotUpdate] cannot read quarantine record: ", warning);
+    }
+
+    [Fact]
+    public void IsQuarantined_FolderOrFileInTheWayOfTheRecordIsNoQuarantine()
+    {
+        HotUpdateManifest release = _store.Release("1.0.1");
+        string path = HotUpdateStartupHealth.QuarantinePath(_store.Root, LedgerStore.Digest(release));
+        Directory.CreateDirectory(path);
+        Directory.CreateDirectory(_store.Fixture.Root("1.9.0"));
+        File.WriteAllText(Path.Combine(_store.Fixture.Root("1.9.0"), "quarantine"), "a file, not a folder");
+        HotUpdateStartupHealth ledger = _store.Recovered();
+
+        using LogCapture log = Log.Capture();
+        Assert.False(ledger.IsQuarantined(release));
+        Assert.False(ledger.IsQuarantined(_store.Fixture.Root("1.9.0"), LedgerStore.Digest(release)));
+
+        Assert.Empty(log.Entries);
+    }
+
+    [Fact]
     public void QuarantineDll_WritesTheHeaderAndTheReason()
     {
         HotUpdateManifest release = _store.Release("1.0.1");
