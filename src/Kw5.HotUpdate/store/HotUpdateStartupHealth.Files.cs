@@ -14,7 +14,9 @@ public sealed partial class HotUpdateStartupHealth
     internal const string TemporarySuffix = ".tmp";
     internal const string PreviousSuffix = ".previous";
 
-    private static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+    // A broken surrogate (say in a failure message quoted into a quarantine record) is written as
+    // U+FFFD rather than failing the write: only file-system failures may stop a record.
+    private static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: false);
 
     /// <summary>Path of the health receipt of <paramref name="digest"/> in <paramref name="root"/>.</summary>
     public static string ReceiptPath(string root, string digest) => Path.Combine(root, "health", digest + ".json");

@@ -149,6 +149,19 @@ public sealed class LedgerRecordTests : IDisposable
         Assert.True(ledger.IsQuarantined(release));
     }
 
+    [Fact]
+    public void QuarantineDll_ReasonWithABrokenSurrogateStillQuarantines()
+    {
+        HotUpdateManifest release = _store.Release("1.0.1");
+        HotUpdateStartupHealth ledger = _store.Recovered();
+
+        ledger.QuarantineDll(release, "bad name \uD800 in image");
+
+        Assert.True(ledger.IsQuarantined(release));
+        string text = File.ReadAllText(HotUpdateStartupHealth.QuarantinePath(_store.Root, LedgerStore.Digest(release)));
+        Assert.Equal(HotUpdateStartupHealth.DllFailureHeader + "bad name \uFFFD in image", text);
+    }
+
     public static TheoryData<string, bool> AttemptCases => new()
     {
         // mutation of a valid record, whether the failure carries the parser's failure
