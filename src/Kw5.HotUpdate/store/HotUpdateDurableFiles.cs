@@ -217,21 +217,7 @@ internal static class HotUpdateDurableFiles
     /// </summary>
     public static bool IsLink(string path)
     {
-        FileAttributes attributes;
-        try
-        {
-            attributes = File.GetAttributes(path);
-        }
-        catch (FileNotFoundException)
-        {
-            return false;
-        }
-        catch (DirectoryNotFoundException)
-        {
-            return false;
-        }
-
-        return (attributes & FileAttributes.ReparsePoint) != 0;
+        return AttributesOrNone(path) is FileAttributes attributes && (attributes & FileAttributes.ReparsePoint) != 0;
     }
 
     /// <summary>
@@ -242,21 +228,25 @@ internal static class HotUpdateDurableFiles
     /// </summary>
     public static bool FileExistsOrThrow(string path)
     {
-        FileAttributes attributes;
+        return AttributesOrNone(path) is FileAttributes attributes && (attributes & FileAttributes.Directory) == 0;
+    }
+
+    // The attributes of the name itself; none when it or its parent folder is missing. Every other
+    // failure (no access, a loop of links) is passed on.
+    private static FileAttributes? AttributesOrNone(string path)
+    {
         try
         {
-            attributes = File.GetAttributes(path);
+            return File.GetAttributes(path);
         }
         catch (FileNotFoundException)
         {
-            return false;
+            return null;
         }
         catch (DirectoryNotFoundException)
         {
-            return false;
+            return null;
         }
-
-        return (attributes & FileAttributes.Directory) == 0;
     }
 
     private static Exception Failure(int errno, string path)
