@@ -38,32 +38,19 @@ public sealed class HotUpdateConfigPlatformTests
 [Collection(ProcessStateCollection.Name)]
 public sealed class HotUpdateConfigAppVersionTests : IDisposable
 {
-    private readonly Engine _engine = Engine.ForTest();
-    private readonly JavaVM _vm = new(new AndroidDeviceProfile { VersionName = "1.2.3" });
-    private readonly IDisposable _entered;
+    private readonly AndroidDevice _device = new();
 
-    public HotUpdateConfigAppVersionTests()
-    {
-        _entered = JavaVM.Enter(_vm);
-        HotUpdateConfig.ResetAppVersionForTests();
-    }
-
-    public void Dispose()
-    {
-        HotUpdateConfig.ResetAppVersionForTests();
-        _entered.Dispose();
-        _engine.Dispose();
-    }
+    public void Dispose() => _device.Dispose();
 
     [Fact]
     public void AppVersion_AsksTheAndroidSideOnceAndReleasesEveryJavaObject()
     {
-        int before = _vm.LiveReferences;
+        int before = _device.Vm.LiveReferences;
 
         Assert.Equal("1.2.3", HotUpdateConfig.AppVersion);
-        _vm.Device.VersionName = "9.9.9";
+        _device.Vm.Device.VersionName = "9.9.9";
         Assert.Equal("1.2.3", HotUpdateConfig.AppVersion);
-        Assert.Equal(before, _vm.LiveReferences);
+        Assert.Equal(before, _device.Vm.LiveReferences);
     }
 
     [Theory]
@@ -71,10 +58,10 @@ public sealed class HotUpdateConfigAppVersionTests : IDisposable
     [InlineData(null)]
     public void AppVersion_AsksAgainWhileTheAnswerIsEmpty(string? empty)
     {
-        _vm.Device.VersionName = empty;
+        _device.Vm.Device.VersionName = empty;
 
         Assert.Equal("", HotUpdateConfig.AppVersion);
-        _vm.Device.VersionName = "2.0.1";
+        _device.Vm.Device.VersionName = "2.0.1";
         Assert.Equal("2.0.1", HotUpdateConfig.AppVersion);
     }
 
@@ -91,28 +78,28 @@ public sealed class HotUpdateConfigAppVersionTests : IDisposable
     [MemberData(nameof(JavaSteps))]
     public void AppVersion_PassesJavaFailuresOnAndAsksAgainNextTime(string className, string member)
     {
-        int before = _vm.LiveReferences;
-        _vm.InjectFailure(className, member, times: 1);
+        int before = _device.Vm.LiveReferences;
+        _device.Vm.InjectFailure(className, member, times: 1);
 
         Assert.Throws<JavaException>(() => HotUpdateConfig.AppVersion);
-        Assert.Equal(before, _vm.LiveReferences);
+        Assert.Equal(before, _device.Vm.LiveReferences);
         Assert.Equal("1.2.3", HotUpdateConfig.AppVersion);
     }
 
     [Fact]
     public void AppVersion_FailsWithoutACurrentActivity()
     {
-        _vm.Device.HasCurrentActivity = false;
+        _device.Vm.Device.HasCurrentActivity = false;
 
         Assert.ThrowsAny<Exception>(() => HotUpdateConfig.AppVersion);
-        _vm.Device.HasCurrentActivity = true;
+        _device.Vm.Device.HasCurrentActivity = true;
         Assert.Equal("1.2.3", HotUpdateConfig.AppVersion);
     }
 
     [Fact]
     public void Root_IsTheVersionFolderUnderThePlatformRoot()
     {
-        string persistent = _engine.Facts.PersistentDataPath;
+        string persistent = _device.Engine.Facts.PersistentDataPath;
 
         Assert.Equal(Path.Combine(persistent, "HotUpdate", "android"), HotUpdatePaths.PlatformRoot);
         Assert.Equal(Path.Combine(persistent, "HotUpdate", "android", "1.2.3"), HotUpdatePaths.Root);
@@ -129,7 +116,7 @@ public sealed class HotUpdateConfigAppVersionTests : IDisposable
     [InlineData("129 letters")]
     public void Root_RefusesAnApplicationVersionThatIsNotASafeSegment(string version)
     {
-        _vm.Device.VersionName = version == "129 letters" ? new string('a', 129) : version;
+        _device.Vm.Device.VersionName = version == "129 letters" ? new string('a', 129) : version;
 
         var error = Assert.Throws<InvalidOperationException>(() => HotUpdatePaths.Root);
         Assert.Equal("Unsafe APK appVersion", error.Message);

@@ -11,22 +11,9 @@ namespace Kw5.HotUpdate.Tests.Store;
 [Collection(ProcessStateCollection.Name)]
 public sealed class StartupHealthEngineTests : IDisposable
 {
-    private readonly Engine _engine = Engine.ForTest();
-    private readonly JavaVM _vm = new(new AndroidDeviceProfile { VersionName = "1.2.3" });
-    private readonly IDisposable _entered;
+    private readonly AndroidDevice _device = new();
 
-    public StartupHealthEngineTests()
-    {
-        _entered = JavaVM.Enter(_vm);
-        HotUpdateConfig.ResetAppVersionForTests();
-    }
-
-    public void Dispose()
-    {
-        HotUpdateConfig.ResetAppVersionForTests();
-        _entered.Dispose();
-        _engine.Dispose();
-    }
+    public void Dispose() => _device.Dispose();
 
     [Fact]
     public void Ledger_RunsAStartInTheEnginesStore()
