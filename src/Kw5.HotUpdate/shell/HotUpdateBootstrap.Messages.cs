@@ -122,7 +122,7 @@ public sealed partial class HotUpdateBootstrap
         var host = new SceneObject(HostedCheckName);
         host.KeepAcrossLoads();
         HotUpdateManager runner = host.AddComponent<HotUpdateManager>();
-        runner.StartTask(PrepareHosted(host, root, completed));
+        runner.Host(PrepareHosted(host, root, completed));
     }
 
     /// <summary>Loads (or checks again) the assemblies of the prepared release; false when nothing is prepared.</summary>

@@ -1,9 +1,11 @@
+using System.Collections;
 using Tavro.Core;
 
 /// <summary>
 /// The release manager of the release store: transfers, installer, selection policy, preparation,
 /// object commit and guarded runner are static operations of this one class and share the state
-/// below, which lives for the process. An instance only hosts tasks; it keeps nothing of its own.
+/// below, which lives for the process. An instance only hosts tasks; it keeps nothing of its own
+/// beyond the tasks it hosts.
 /// </summary>
 public sealed partial class HotUpdateManager : Component
 {
@@ -25,6 +27,10 @@ public sealed partial class HotUpdateManager : Component
     private static string? _preparedWarning;
 #pragma warning restore CS0414
 
+    // The tasks started through Host, held so that a stopped host can still dispose them.
+    [NonSerialized]
+    private List<NestedTask>? _hosted;
+
     /// <summary>True when a release is selected and the packaged build info was accepted.</summary>
     public static bool IsPrepared => _selectedManifest != null && _buildInfo != null;
 
@@ -36,6 +42,17 @@ public sealed partial class HotUpdateManager : Component
             HotUpdateManifest? selected = _selectedManifest;
             return selected == null ? string.Empty : HotUpdatePaths.ReleaseDigest(selected);
         }
+    }
+
+    /// <summary>
+    /// Starts <paramref name="task"/> as a task of this component, run so that a disabled or
+    /// destroyed host disposes it, innermost task first.
+    /// </summary>
+    internal TaskHandle Host(IEnumerator task)
+    {
+        var hosted = new NestedTask(task);
+        (_hosted ??= new List<NestedTask>()).Add(hosted);
+        return StartTask(hosted);
     }
 
     /// <summary>
@@ -54,5 +71,20 @@ public sealed partial class HotUpdateManager : Component
         _attemptStarted = false;
         _preparedRoot = null;
         _preparedWarning = null;
+    }
+
+    private void OnDisable()
+    {
+        // The engine abandons the tasks of a stopped component where they wait, without their
+        // clean-up. A preparation left that way would hold the one-preparation-at-a-time slot for
+        // the rest of the process, so every later preparation would wait for ever. Taken first:
+        // the hosted task's own clean-up may destroy this host and so come back here.
+        List<NestedTask>? hosted = _hosted;
+        _hosted = null;
+        if (hosted == null) return;
+        foreach (NestedTask task in hosted)
+        {
+            task.Dispose();
+        }
     }
 }

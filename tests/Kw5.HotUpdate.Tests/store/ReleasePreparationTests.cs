@@ -638,6 +638,29 @@ public sealed class ReleasePreparationTests : IDisposable
         Assert.Equal("Selected HotUpdate package changed before startup", refused.Message);
     }
 
+    [Theory]
+    [InlineData("object destroyed")]
+    [InlineData("object deactivated")]
+    [InlineData("component disabled")]
+    public void HostedPreparation_StoppedByItsHost_ReportsNothing_AndTheNextPreparationRuns(string how)
+    {
+        _stage.Package(_stage.Release("1.0.0"));
+        _stage.Publish(_stage.Release("1.0.1"));
+        _stage.NotFirstLaunch();
+        int reports = 0;
+
+        HotUpdateBootstrap.PrepareHostedHotUpdate(_stage.Root, _ => reports++);
+        SceneObject? host = _stage.Engine.Scenes.FindActive("HostedHotUpdateCheck");
+        Assert.NotNull(host);
+        if (how == "object destroyed") EngineObject.Destroy(host);
+        if (how == "object deactivated") host.SetActive(false);
+        if (how == "component disabled") host.GetComponent<HotUpdateManager>()!.Enabled = false;
+
+        Assert.False(EngineObject.IsAlive(host));
+        Assert.True(_stage.Prepare().Ok);
+        Assert.Equal(0, reports);
+    }
+
     [Fact]
     public void LegacyCopies_OfAnotherApplicationVersion_SpareTheDownload()
     {
