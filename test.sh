@@ -35,10 +35,14 @@ done
 
 echo "== dotnet =="
 log=$(mktemp)
+# The fuzzing and kill-loop tests append their figures here (inputs per target, kills per phase).
+export KW5_FUZZ_REPORT=$(mktemp) KW5_KILL_REPORT=$(mktemp)
 set +e
 dotnet test HotUpdate.slnx -c Release --blame-hang-timeout 15m 2>&1 | tee "$log"
 rc=${PIPESTATUS[0]}
 set -e
+cat "$KW5_FUZZ_REPORT" "$KW5_KILL_REPORT"
+rm -f "$KW5_FUZZ_REPORT" "$KW5_KILL_REPORT"
 passed=$(grep -Eo 'Passed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
 failed=$(grep -Eo 'Failed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
 rm -f "$log"

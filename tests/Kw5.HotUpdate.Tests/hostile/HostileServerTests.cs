@@ -95,8 +95,8 @@ public sealed class HostileServerTests : IDisposable
 
         _stage.Publish(remote);
 
-        // The entries name files the server does not have: one of them fails, and the install with it.
-        Prepared result = PrepareBounded(ManifestTimeout + remote.Manifest.files!.Count * (RetryCount + 1) * DownloadTimeout);
+        // The entries name files the server does not have: the first of them fails, and the install with it.
+        Prepared result = PrepareBounded(ManifestTimeout + (remote.Files.Count + 1) * (RetryCount + 1) * DownloadTimeout);
 
         AssertBaselineStarted(result);
     }
