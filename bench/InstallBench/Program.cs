@@ -146,7 +146,7 @@ static async Task<TimeSpan> FloorAsync(ReleaseFileServer server, PackedRelease r
 
 static PackedRelease Pack(string version, IEnumerable<(string Name, long Bytes)> files, string folder)
 {
-    var spec = new ReleaseSpec { HotUpdateVersion = version, AppVersion = "1.0.0" };
+    var draft = new ReleaseDraft { HotUpdateVersion = version, AppVersion = "1.0.0" };
     var random = new Random(version.GetHashCode(StringComparison.Ordinal));
     byte[] buffer = new byte[1 << 20];
     foreach ((string name, long bytes) in files)
@@ -162,10 +162,10 @@ static PackedRelease Pack(string version, IEnumerable<(string Name, long Bytes)>
             }
         }
 
-        spec.Files.Add(ReleaseFile.HotUpdate(path, name));
+        draft.Files.Add(ReleaseFile.HotUpdate(path, name));
     }
 
-    return Packer.Pack(spec);
+    return Packer.Pack(draft);
 }
 
 internal sealed record Round(TimeSpan Floor, TimeSpan Install, int Frames, TimeSpan Longest, long HeapPeak, string Progress);

@@ -34,7 +34,7 @@ internal static class Releases
     {
         string baseline = Path.Combine(Device.PackagedFiles, "HotUpdate");
         JsonNode manifest = JsonNode.Parse(File.ReadAllText(Path.Combine(baseline, "manifest.json")))!;
-        var spec = new ReleaseSpec { HotUpdateVersion = version, AppVersion = Device.AppVersion };
+        var draft = new ReleaseDraft { HotUpdateVersion = version, AppVersion = Device.AppVersion };
         Directory.CreateDirectory(folder);
         foreach (JsonNode? entry in manifest["files"]!.AsArray())
         {
@@ -43,10 +43,10 @@ internal static class Releases
             if (name == MainFile) bytes = changeMain(bytes);
             string path = Path.Combine(folder, name);
             File.WriteAllBytes(path, bytes);
-            spec.Files.Add(new ReleaseFile(path, (string)entry["kind"]!, name));
+            draft.Files.Add(new ReleaseFile(path, (string)entry["kind"]!, name));
         }
 
-        return Packer.Pack(spec);
+        return Packer.Pack(draft);
     }
 
     // The COFF header's time stamp: any value loads the same, but the file's digest changes.

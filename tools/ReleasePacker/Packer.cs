@@ -32,7 +32,7 @@ public sealed class ReleaseFile
 }
 
 /// <summary>The identity of a release and of the application package it is made for.</summary>
-public sealed class ReleaseSpec
+public sealed class ReleaseDraft
 {
     /// <summary>The base identifier of the demo application package (any 64 hexadecimal digits serve).</summary>
     public const string DefaultBaseId = "6b776535a1f0c0de6b776535a1f0c0de6b776535a1f0c0de6b776535a1f0c0de";
@@ -122,16 +122,16 @@ public static class Packer
     /// passes the store's own validation.
     /// </summary>
     /// <exception cref="ArgumentException">An unsafe or duplicate name, an unknown kind, a missing file, or a release the store would refuse.</exception>
-    public static PackedRelease Pack(ReleaseSpec spec)
+    public static PackedRelease Pack(ReleaseDraft draft)
     {
-        if (spec == null) throw new ArgumentNullException(nameof(spec));
-        RequireSafe(spec.HotUpdateVersion, "hotUpdateVersion");
-        RequireSafe(spec.AppVersion, "appVersion");
-        RequireSafe(spec.Platform, "platform");
+        if (draft == null) throw new ArgumentNullException(nameof(draft));
+        RequireSafe(draft.HotUpdateVersion, "hotUpdateVersion");
+        RequireSafe(draft.AppVersion, "appVersion");
+        RequireSafe(draft.Platform, "platform");
 
         var entries = new List<HotUpdateFileInfo?>();
         var names = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
-        foreach (ReleaseFile file in spec.Files)
+        foreach (ReleaseFile file in draft.Files)
         {
             RequireSafe(file.Name, "file name");
             if (!file.Name.EndsWith(".dll.bytes", StringComparison.Ordinal))
@@ -169,19 +169,19 @@ public static class Packer
             schema = HotUpdateProtocol.ManifestSchema,
             contractVersion = HotUpdateProtocol.Version,
             luaBridgeVersion = HotUpdateProtocol.LuaBridgeVersion,
-            development = spec.Development,
-            baseId = spec.BaseId,
+            development = draft.Development,
+            baseId = draft.BaseId,
             aotVersion = HotUpdateConfig.AotVersion,
-            appVersion = spec.AppVersion,
-            tavroVersion = spec.TavroVersion,
-            platform = spec.Platform,
-            hotUpdateVersion = spec.HotUpdateVersion,
+            appVersion = draft.AppVersion,
+            tavroVersion = draft.TavroVersion,
+            platform = draft.Platform,
+            hotUpdateVersion = draft.HotUpdateVersion,
             aotHash = aotHash,
             files = entries,
         };
         var buildInfo = new CorvalendBuildinfo
         {
-            luaWrapCallbackCapacity = spec.LuaWrapCallbackCapacity,
+            luaWrapCallbackCapacity = draft.LuaWrapCallbackCapacity,
             schema = manifest.schema,
             contractVersion = manifest.contractVersion,
             luaBridgeVersion = manifest.luaBridgeVersion,
@@ -200,7 +200,7 @@ public static class Packer
             throw new ArgumentException("The store would refuse this release: " + error);
         }
 
-        return new PackedRelease(manifest, buildInfo, spec.Files.ToArray());
+        return new PackedRelease(manifest, buildInfo, draft.Files.ToArray());
     }
 
     internal static string RequireSafe(string? value, string what)

@@ -12,7 +12,7 @@ public static class Program
     {
         try
         {
-            var spec = new ReleaseSpec();
+            var draft = new ReleaseDraft();
             var baselines = new List<string>();
             var servers = new List<string>();
             for (int i = 0; i < args.Length; i++)
@@ -20,7 +20,7 @@ public static class Program
                 string option = args[i];
                 if (option == "--development")
                 {
-                    spec.Development = true;
+                    draft.Development = true;
                     continue;
                 }
 
@@ -32,13 +32,13 @@ public static class Program
                 string value = args[++i];
                 switch (option)
                 {
-                    case "--version": spec.HotUpdateVersion = value; break;
-                    case "--app-version": spec.AppVersion = value; break;
-                    case "--platform": spec.Platform = value; break;
-                    case "--tavro-version": spec.TavroVersion = value; break;
-                    case "--base-id": spec.BaseId = value; break;
-                    case "--hotupdate": spec.Files.Add(ReleaseFile.HotUpdate(value)); break;
-                    case "--aot": spec.Files.Add(ReleaseFile.Aot(value)); break;
+                    case "--version": draft.HotUpdateVersion = value; break;
+                    case "--app-version": draft.AppVersion = value; break;
+                    case "--platform": draft.Platform = value; break;
+                    case "--tavro-version": draft.TavroVersion = value; break;
+                    case "--base-id": draft.BaseId = value; break;
+                    case "--hotupdate": draft.Files.Add(ReleaseFile.HotUpdate(value)); break;
+                    case "--aot": draft.Files.Add(ReleaseFile.Aot(value)); break;
                     case "--baseline": baselines.Add(value); break;
                     case "--server": servers.Add(value); break;
                     default: return Usage("unknown option " + option);
@@ -50,10 +50,10 @@ public static class Program
                 return Usage("nothing to write: give --baseline or --server");
             }
 
-            PackedRelease release = Packer.Pack(spec);
+            PackedRelease release = Packer.Pack(draft);
             baselines.ForEach(release.WriteBaseline);
             servers.ForEach(release.WriteServer);
-            Console.WriteLine($"release {spec.HotUpdateVersion}: {release.Files.Count} files, digest {release.Digest}");
+            Console.WriteLine($"release {draft.HotUpdateVersion}: {release.Files.Count} files, digest {release.Digest}");
             return 0;
         }
         catch (ArgumentException ex)

@@ -76,9 +76,9 @@ internal sealed class LoaderStore : IDisposable
     /// <summary>Packs the files and writes them as the package's baseline; the preparation of each launch installs them.</summary>
     public PackedRelease Install(params ReleaseFile[] files)
     {
-        var spec = new ReleaseSpec { HotUpdateVersion = "1.0.0", AppVersion = AppVersion };
-        spec.Files.AddRange(files);
-        PackedRelease release = Packer.Pack(spec);
+        var draft = new ReleaseDraft { HotUpdateVersion = "1.0.0", AppVersion = AppVersion };
+        draft.Files.AddRange(files);
+        PackedRelease release = Packer.Pack(draft);
         release.WriteBaseline(Packaged);
         return release;
     }

@@ -75,12 +75,12 @@ internal sealed class PrepareStage : IDisposable
         string text = "main " + (main ?? version) + " ";
         byte[] content = Encoding.UTF8.GetBytes(text + new string('a', Math.Max(1, mainBytes - text.Length)));
         ReleaseFile mainFile = ReleaseFile.HotUpdate(Source(Guid.NewGuid().ToString("N"), MainFile, content), MainFile);
-        var spec = new ReleaseSpec { HotUpdateVersion = version, AppVersion = AppVersion };
-        if (!mainLast) spec.Files.Add(mainFile);
-        spec.Files.Add(ReleaseFile.HotUpdate(_cards, CardsFile));
-        spec.Files.Add(ReleaseFile.Aot(_corlib, CorlibFile));
-        if (mainLast) spec.Files.Add(mainFile);
-        return Packer.Pack(spec);
+        var draft = new ReleaseDraft { HotUpdateVersion = version, AppVersion = AppVersion };
+        if (!mainLast) draft.Files.Add(mainFile);
+        draft.Files.Add(ReleaseFile.HotUpdate(_cards, CardsFile));
+        draft.Files.Add(ReleaseFile.Aot(_corlib, CorlibFile));
+        if (mainLast) draft.Files.Add(mainFile);
+        return Packer.Pack(draft);
     }
 
     /// <summary>Puts <paramref name="release"/> into the package as its baseline.</summary>

@@ -403,7 +403,7 @@ public sealed class ReleasePreparationTests : IDisposable
             "404" => FileFault.Status(404),
             "redirect" => FileFault.Redirect(_stage.Server.Url("elsewhere/latest.json")),
             "not a manifest" => FileFault.Replace(Encoding.UTF8.GetBytes("<html>maintenance</html>")),
-            _ => FileFault.Replace(Encoding.UTF8.GetBytes(remote.Manifest.ToJson().Replace(ReleaseSpec.DefaultBaseId, new string('e', 64)))),
+            _ => FileFault.Replace(Encoding.UTF8.GetBytes(remote.Manifest.ToJson().Replace(ReleaseDraft.DefaultBaseId, new string('e', 64)))),
         });
         _stage.NotFirstLaunch();
 

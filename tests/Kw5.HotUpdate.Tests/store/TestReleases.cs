@@ -15,7 +15,7 @@ internal static class TestReleases
     {
         string sources = Path.Combine(folder, "sources-" + version);
         Directory.CreateDirectory(sources);
-        var spec = new ReleaseSpec { HotUpdateVersion = version };
+        var draft = new ReleaseDraft { HotUpdateVersion = version };
         int seed = version.Aggregate(17, (h, c) => unchecked((h * 31) + c));
         for (int i = 0; i < sizes.Length; i++)
         {
@@ -23,9 +23,9 @@ internal static class TestReleases
             var bytes = new byte[sizes[i]];
             new Random(seed + i).NextBytes(bytes);
             File.WriteAllBytes(path, bytes);
-            spec.Files.Add(ReleaseFile.HotUpdate(path));
+            draft.Files.Add(ReleaseFile.HotUpdate(path));
         }
 
-        return Packer.Pack(spec);
+        return Packer.Pack(draft);
     }
 }

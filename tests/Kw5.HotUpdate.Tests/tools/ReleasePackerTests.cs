@@ -17,7 +17,7 @@ public sealed class ReleasePackerTests : IDisposable
         return path;
     }
 
-    private ReleaseSpec Spec(string version = "1.0.5") => new()
+    private ReleaseDraft Draft(string version = "1.0.5") => new()
     {
         HotUpdateVersion = version,
         Files =
@@ -31,7 +31,7 @@ public sealed class ReleasePackerTests : IDisposable
     [Fact]
     public void Pack_WritesAValidReleaseInBothLayouts()
     {
-        PackedRelease release = Packer.Pack(Spec());
+        PackedRelease release = Packer.Pack(Draft());
 
         Assert.True(HotUpdateValidation.TryValidate(release.Manifest, release.BuildInfo, out string error), error);
         Assert.Equal(new[] { "mscorlib.dll.bytes", "Trevan.Cards.dll.bytes", "Assembly-Trevan.dll.bytes" },
@@ -54,7 +54,7 @@ public sealed class ReleasePackerTests : IDisposable
         Assert.True(HotUpdateValidation.VerifyFiles(latest, Path.Combine(server, "1.0.5"), out error), error);
     }
 
-    public static readonly TheoryData<Action<ReleaseSpec>, string> Refusals = new()
+    public static readonly TheoryData<Action<ReleaseDraft>, string> Refusals = new()
     {
         { s => s.HotUpdateVersion = "../1.0", "Unsafe hotUpdateVersion" },
         { s => s.AppVersion = "CON", "Unsafe appVersion" },
@@ -71,12 +71,12 @@ public sealed class ReleasePackerTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Refusals))]
-    public void Pack_RefusesWhatTheStoreWouldRefuse(Action<ReleaseSpec> change, string message)
+    public void Pack_RefusesWhatTheStoreWouldRefuse(Action<ReleaseDraft> change, string message)
     {
-        ReleaseSpec spec = Spec();
-        change(spec);
+        ReleaseDraft draft = Draft();
+        change(draft);
 
-        var failure = Assert.Throws<ArgumentException>(() => Packer.Pack(spec));
+        var failure = Assert.Throws<ArgumentException>(() => Packer.Pack(draft));
         Assert.Contains(message, failure.Message);
     }
 
