@@ -2,7 +2,10 @@ using Tavro.Desktop.Tests;
 
 namespace EndToEnd.Tests;
 
-/// <summary>The player in a window on an Xvfb server of the test's own: what the device shows once the game runs.</summary>
+/// <summary>
+/// The player in a window on an Xvfb server of the test's own: the real boot's screens and what the
+/// device shows once the game runs.
+/// </summary>
 public sealed class WindowTests : IClassFixture<VirtualDisplay>
 {
     private readonly VirtualDisplay _display;
@@ -10,18 +13,47 @@ public sealed class WindowTests : IClassFixture<VirtualDisplay>
     public WindowTests(VirtualDisplay display) => _display = display;
 
     [XvfbFact]
+    public void FirstFrames_ShowTheSplash()
+    {
+        using var device = new Device();
+
+        // The splash lasts 1.5 s from the boot's first step; the eighth frame is well inside it.
+        (Launch launch, PngImage image) = Shoot(device, frames: 8, frame: 8);
+
+        Assert.DoesNotContain("启动界面或控件缺失", launch.Log);
+        Assert.DoesNotContain("has no glyph", launch.Log);
+        // The card logo's red diamond in the middle, the game's name below it.
+        Assert.True(image.Count(620, 660, 235, 265, p => p.R > 170 && p.G < 60 && p.B < 80) > 1000, "the logo's diamond is missing");
+        Assert.True(image.Count(240, 1040, 380, 450, IsLight) > 1500, "the game's name is missing");
+    }
+
+    [XvfbFact]
+    public void BlockedStart_EndsOnTheFailureScreen()
+    {
+        using var device = new Device();
+        string empty = Path.Combine(device.Folder, "no-baseline");
+        Directory.CreateDirectory(empty);
+        device.Set("packagedFilesFolder", empty);
+
+        (Launch launch, PngImage image) = Shoot(device, frames: 30, frame: 30);
+
+        Assert.Contains("[HotUpdate] 启动阻断: ", launch.Log);
+        // Title and tip of the failure view; no bar, and no splash left (its copyright line at the bottom).
+        Assert.True(image.Count(140, 1140, 290, 350, IsLight) > 1000, "the failure title is missing");
+        Assert.True(image.Count(140, 1140, 370, 410, IsLight) > 1000, "the failure tip is missing");
+        Assert.Equal(0, image.Count(220, 970, 448, 472, p => p == (245, 194, 51)));
+        Assert.Equal(0, image.Count(240, 1040, 650, 690, IsLight));
+    }
+
+    [XvfbFact]
     public void FirstLaunch_ShowsTheGamesTable_OnceItHasTakenOver()
     {
         using var device = new Device();
-        string shot = Path.Combine(device.Folder, "table.png");
 
         // The splash (1.5 s) and the notice (2 s) play over the table first; the game then removes them.
-        Launch launch = device.Run(frames: 300, display: _display.Name, "--screenshot", "290:" + shot);
+        (Launch launch, PngImage image) = Shoot(device, frames: 300, frame: 290);
 
-        Assert.True(launch.ExitCode == 0, launch.ToString());
-        Assert.DoesNotContain("Falling back to batch mode", launch.Output);
         Assert.True(device.HasReceipt(Releases.BaselineDigest), launch.ToString());
-        PngImage image = PngImage.Load(shot);
 
         // The felt covers the table; the cards are light faces or dark blue backs on it, and the
         // title is drawn in white along the top.
@@ -32,4 +64,16 @@ public sealed class WindowTests : IClassFixture<VirtualDisplay>
         Assert.True(image.Count(0, image.Width, image.Height / 5, image.Height * 9 / 10, p => p != felt) > image.Width * image.Height / 20,
             "nothing but felt where the cards lie");
     }
+
+    // One launch in the window with a screenshot of one frame; the launch must end well and in a window.
+    private (Launch Launch, PngImage Image) Shoot(Device device, int frames, int frame)
+    {
+        string shot = Path.Combine(device.Folder, "frame-" + frame + ".png");
+        Launch launch = device.Run(frames: frames, display: _display.Name, "--screenshot", frame + ":" + shot);
+        Assert.True(launch.ExitCode == 0, launch.ToString());
+        Assert.DoesNotContain("Falling back to batch mode", launch.Output);
+        return (launch, PngImage.Load(shot));
+    }
+
+    private static bool IsLight((byte R, byte G, byte B) p) => p.R > 150 && p.G > 150 && p.B > 130;
 }
