@@ -62,7 +62,7 @@ public sealed partial class HotUpdateBootstrap : Component
     // What the boot task waits on in another part of the start-up (the preparation, the assembly
     // load), held so that a disabled boot can still dispose it.
     [NonSerialized]
-    private NestedTask? waitedOn;
+    private TaskStack? waitedOn;
 
     /// <summary>Settings of the splash and the publication notice; data of the boot scene.</summary>
     public HotUpdateStartupScreens? startupScreens;
@@ -224,9 +224,9 @@ public sealed partial class HotUpdateBootstrap : Component
         }
     }
 
-    private NestedTask WaitOn(IEnumerator task)
+    private TaskStack WaitOn(IEnumerator task)
     {
-        waitedOn = new NestedTask(task);
+        waitedOn = new TaskStack(task);
         return waitedOn;
     }
 

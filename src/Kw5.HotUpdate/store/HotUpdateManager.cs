@@ -15,7 +15,6 @@ public sealed partial class HotUpdateManager : Component
     /// <summary>The process's one configuration client; its settings in force also time the transfers.</summary>
     internal static HotUpdateStartupConfig Startup { get; private set; } = new();
 
-#pragma warning disable CS0414 // read by the preparation and selection, which live in other parts of the class
     private static CorvalendBuildinfo? _buildInfo;
     private static HotUpdateManifest? _selectedManifest;
     private static HotUpdateManifest? _apkManifest;
@@ -25,11 +24,10 @@ public sealed partial class HotUpdateManager : Component
     private static bool _attemptStarted;
     private static string? _preparedRoot;
     private static string? _preparedWarning;
-#pragma warning restore CS0414
 
     // The tasks started through Host, held so that a stopped host can still dispose them.
     [NonSerialized]
-    private List<NestedTask>? _hosted;
+    private List<TaskStack>? _hosted;
 
     /// <summary>True when a release is selected and the packaged build info was accepted.</summary>
     public static bool IsPrepared => _selectedManifest != null && _buildInfo != null;
@@ -50,8 +48,8 @@ public sealed partial class HotUpdateManager : Component
     /// </summary>
     internal TaskHandle Host(IEnumerator task)
     {
-        var hosted = new NestedTask(task);
-        (_hosted ??= new List<NestedTask>()).Add(hosted);
+        var hosted = new TaskStack(task);
+        (_hosted ??= new List<TaskStack>()).Add(hosted);
         return StartTask(hosted);
     }
 
@@ -79,10 +77,10 @@ public sealed partial class HotUpdateManager : Component
         // clean-up. A preparation left that way would hold the one-preparation-at-a-time slot for
         // the rest of the process, so every later preparation would wait for ever. Taken first:
         // the hosted task's own clean-up may destroy this host and so come back here.
-        List<NestedTask>? hosted = _hosted;
+        List<TaskStack>? hosted = _hosted;
         _hosted = null;
         if (hosted == null) return;
-        foreach (NestedTask task in hosted)
+        foreach (TaskStack task in hosted)
         {
             task.Dispose();
         }

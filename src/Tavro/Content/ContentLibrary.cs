@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Text;
-using Tavro.Core;
 
 namespace Tavro.Content;
 
@@ -26,6 +25,7 @@ public sealed class TextResource
 /// (searched first). In a content folder a scene sits at its own path ("Assets/.../Boot.tavro"),
 /// a text resource at "Resources/NAME.txt", ".json" or ".bytes", and a template at
 /// "Resources/NAME.template" (JSON describing one object with its children and components).
+/// The library holds text only; the objects built from it are the engine's (<c>ContentTemplates</c>).
 /// </summary>
 public sealed class ContentLibrary
 {
@@ -35,12 +35,8 @@ public sealed class ContentLibrary
     private readonly ConcurrentDictionary<string, byte[]> _texts = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, string> _templates = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, string> _scenes = new(StringComparer.OrdinalIgnoreCase);
-    private readonly Dictionary<string, SceneObject> _builtTemplates = new(StringComparer.Ordinal);
 
     public IReadOnlyList<string> Folders => _folders;
-
-    /// <summary>The engine whose templates this library builds; set when an engine takes the library.</summary>
-    internal Engine? Owner { get; set; }
 
     public void AddFolder(string folder)
     {
@@ -82,30 +78,11 @@ public sealed class ContentLibrary
         return null;
     }
 
-    /// <summary>
-    /// The stored original of the template of this name (built once per library), or null when
-    /// there is none. The original never runs; copy it with <see cref="EngineObject.Instantiate"/>.
-    /// A template whose data is invalid raises its invalid-data failure.
-    /// </summary>
-    public SceneObject? LoadTemplate(string name) => LoadTemplate(name, Owner ?? Engine.Current);
-
-    internal SceneObject? LoadTemplate(string name, Engine engine)
+    /// <summary>The JSON of the template of this name, or null.</summary>
+    internal string? TryReadTemplate(string name)
     {
         if (name == null) throw new ArgumentNullException(nameof(name));
-        lock (_builtTemplates)
-        {
-            if (_builtTemplates.TryGetValue(name, out SceneObject? built) && !built.IsDestroyed) return built;
-        }
-
-        string? json = _templates.TryGetValue(name, out string? inMemory) ? inMemory : ReadFile("Resources/" + name + ".template");
-        if (json == null) return null;
-        SceneObject root = SceneData.ParseTemplate(json, name).BuildTemplate(engine);
-        lock (_builtTemplates)
-        {
-            _builtTemplates[name] = root;
-        }
-
-        return root;
+        return _templates.TryGetValue(name, out string? inMemory) ? inMemory : ReadFile("Resources/" + name + ".template");
     }
 
     /// <summary>The text of the scene file at this path (ignoring case), or null.</summary>
@@ -137,12 +114,4 @@ public sealed class ContentLibrary
     }
 
     private static string Normalize(string path) => path.Replace('\\', '/').TrimStart('/');
-}
-
-/// <summary>The current engine's packaged content, for code that has no engine at hand.</summary>
-public static class Resources
-{
-    public static TextResource? LoadText(string name) => Engine.Current.Content.LoadText(name);
-
-    public static SceneObject? LoadTemplate(string name) => Engine.Current.Content.LoadTemplate(name);
 }

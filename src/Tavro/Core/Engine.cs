@@ -41,8 +41,7 @@ public sealed class Engine : IDisposable
         Facts = facts ?? new ApplicationFacts();
         Preferences = preferences ?? new PreferenceStore();
         Content = content ?? new ContentLibrary();
-        if (Content.Owner != null && Content.Owner != this) throw new ArgumentException("The content library belongs to another engine.", nameof(content));
-        Content.Owner = this;
+        ContentTemplates.Claim(Content, this);
         Tasks = new TaskScheduler(Clock);
         Scenes = new SceneManager(this);
     }

@@ -84,5 +84,5 @@ public sealed class SceneLoadOperation : IPendingOperation
 
     internal string? Text { get; set; }
 
-    internal Content.SceneData? Data { get; set; }
+    internal SceneData? Data { get; set; }
 }

@@ -3,9 +3,9 @@ using System.Globalization;
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
-using Tavro.Core;
+using Tavro.Content;
 
-namespace Tavro.Content;
+namespace Tavro.Core;
 
 /// <summary>
 /// A scene or template file: JSON describing objects, their hierarchy and their components.
@@ -20,7 +20,8 @@ namespace Tavro.Content;
 /// </code>
 /// "rect" (an object, possibly empty) gives the object a UI rectangle. Field values are JSON
 /// values converted to the member's type (numbers, texts, flags, enums by name or number,
-/// [x,y(,z)] vectors, [r,g,b(,a)] colours, arrays and lists, and data objects whose members are
+/// [x,y(,z)] vectors, values of types that name their own reader (<see cref="SceneValueReaderAttribute"/>:
+/// [r,g,b(,a)] colours), arrays and lists, and data objects whose members are
 /// set by name); { "$ref": "id" } refers to an object or component of the same file and
 /// { "$template": "name" } to a template, each converted to the member's type (an object's
 /// component of that type, or a component's object). Component types resolve through
@@ -326,10 +327,16 @@ public sealed class SceneData
                 return new Vector3(v[0], v[1], v.Length > 2 ? v[2] : 0f);
             }
 
-            if (type == typeof(UI.Color))
+            if (SceneValues.ReaderFor(type) is { } reader)
             {
-                float[] v = Floats(value, 3, 4);
-                return new UI.Color(v[0], v[1], v[2], v.Length > 3 ? v[3] : 1f);
+                try
+                {
+                    return reader.Read(value);
+                }
+                catch (InvalidDataException ex)
+                {
+                    throw Fail(ex.Message);
+                }
             }
 
             if (type.IsArray)
@@ -365,10 +372,14 @@ public sealed class SceneData
 
         private float[] Floats(JsonElement value, int min, int max)
         {
-            if (value.ValueKind != JsonValueKind.Array) throw Fail($"expected an array of {min} to {max} numbers, got {value.GetRawText()}");
-            float[] v = value.EnumerateArray().Select(e => e.GetSingle()).ToArray();
-            if (v.Length < min || v.Length > max) throw Fail($"expected {min} to {max} numbers, got {value.GetRawText()}");
-            return v;
+            try
+            {
+                return SceneValues.Floats(value, min, max);
+            }
+            catch (InvalidDataException ex)
+            {
+                throw Fail(ex.Message);
+            }
         }
 
         private EngineObject ResolveReference(JsonElement value)
@@ -380,7 +391,7 @@ public sealed class SceneData
             }
 
             string name = value.GetProperty("$template").GetString() ?? throw Fail("a template reference needs a name");
-            return _engine.Content.LoadTemplate(name, _engine) ?? throw Fail($"no template is named '{name}'");
+            return ContentTemplates.Load(_engine.Content, name, _engine) ?? throw Fail($"no template is named '{name}'");
         }
 
         private object? ConvertReference(EngineObject target, Type type)

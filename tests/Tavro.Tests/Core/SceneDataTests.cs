@@ -4,11 +4,11 @@ using Tavro.Content;
 using Tavro.Core;
 using Tavro.UI;
 
-namespace Tavro.Tests.Content;
+namespace Tavro.Tests.Core;
 
 public sealed class SceneDataTests : IDisposable
 {
-    private const string HolderType = "Tavro.Tests.Content.SceneDataTests+Holder";
+    private const string HolderType = "Tavro.Tests.Core.SceneDataTests+Holder";
     private readonly Engine _engine = Engine.ForTest();
 
     public void Dispose() => _engine.Dispose();
@@ -60,6 +60,9 @@ public sealed class SceneDataTests : IDisposable
     [InlineData("""{ "objects": [ { "components": [ { "type": "%HOLDER%", "fields": { "child": { "$ref": "missing" } } } ] } ] }""", "missing")]
     [InlineData("""{ "objects": [ { "components": [ { "type": "%HOLDER%", "fields": { "count": "seven" } } ] } ] }""", "seven")]
     [InlineData("""{ "objects": [ { "components": [ { "type": "%HOLDER%", "fields": { "template": { "$template": "absent" } } } ] } ] }""", "absent")]
+    [InlineData("""{ "objects": [ { "components": [ { "type": "%HOLDER%", "fields": { "tint": [1, 0] } } ] } ] }""", "Scene data 'test': expected 3 to 4 numbers, got [1, 0].")]
+    [InlineData("""{ "objects": [ { "components": [ { "type": "%HOLDER%", "fields": { "tint": "red" } } ] } ] }""", "Scene data 'test': expected an array of 3 to 4 numbers, got \"red\".")]
+    [InlineData("""{ "objects": [ { "components": [ { "type": "%HOLDER%", "fields": { "tint": [1, "x", 0] } } ] } ] }""", "is not a value of Color")]
     [InlineData("""{ "objects": [ { "name": "Root", "active": "yes" } ] }""", "yes")]
     [InlineData("""{ "objects": 3 }""", "objects")]
     [InlineData("""{ "objects": [ """, "JSON")]
