@@ -21,7 +21,7 @@ public sealed partial class HotUpdateManager
     /// (true, none) at once after the start-up attempt has begun. It never raises, apart from a
     /// missing <paramref name="onDone"/> at its first advance.
     /// </summary>
-    internal static IEnumerator PrepareForStartup(Func<HotUpdateStartupConfig, Action<string?>, IEnumerator?>? resolveResWhere, Action<bool, string?> onDone, Action<int>? onProgress)
+    internal static IEnumerator PrepareForStartup(HotUpdateRootResolver? resolveResWhere, Action<bool, string?> onDone, Action<int>? onProgress)
     {
         if (onDone == null) throw new ArgumentNullException(nameof(onDone));
 
@@ -153,7 +153,7 @@ public sealed partial class HotUpdateManager
 
     // Runs under the guarded runner of PrepareForStartup: a failure raised here ends the preparation
     // with (false, its message). Reports through onDone at most once, as its last act.
-    private static IEnumerator PreparePackage(Func<HotUpdateStartupConfig, Action<string?>, IEnumerator?>? resolveResWhere, Action<bool, string?> onDone, Action<int>? onProgress)
+    private static IEnumerator PreparePackage(HotUpdateRootResolver? resolveResWhere, Action<bool, string?> onDone, Action<int>? onProgress)
     {
         // 1. The first-run work, until it succeeds once in the process.
         if (_health == null)
