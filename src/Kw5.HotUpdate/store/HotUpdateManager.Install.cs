@@ -64,7 +64,13 @@ public sealed partial class HotUpdateManager
             install.OpenStaging(staging);
             for (int i = install.FirstMissing; i < install.Count; i++)
             {
-                yield return install.BringIn(i);
+                // Forwarded rather than nested, so that a failure raised for an entry (a bad size, a
+                // failed commit) leaves through this task, with the staging folder already gone.
+                foreach (object? wait in install.BringIn(i))
+                {
+                    yield return wait;
+                }
+
                 if (install.FailedEntry != null)
                 {
                     onDone(false, install.FailedEntry + ": " + install.Note);
@@ -276,7 +282,7 @@ public sealed partial class HotUpdateManager
         /// The entry at <paramref name="index"/>, from the cheapest source that has it, staged, checked
         /// and committed; <see cref="FailedEntry"/> names it when the last source that applies failed.
         /// </summary>
-        public IEnumerator BringIn(int index)
+        public IEnumerable<object?> BringIn(int index)
         {
             HotUpdateFileInfo file = _files[index]!;
             if (_progress != null)
