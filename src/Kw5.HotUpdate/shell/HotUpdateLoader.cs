@@ -242,8 +242,8 @@ public static partial class HotUpdateLoader
         // Failed until the very end, so that a load started meanwhile ends at once.
         _state = LoadState.Failed;
 
-        // The passes only ever yield a frame for painting; they stay in this iterator rather than
-        // nested, because the load also runs driven by hand and its failures are caught around it.
+        // The passes only ever yield a frame for painting. They are forwarded through this iterator
+        // rather than nested: the load also runs driven by hand, and its failures are caught around it.
         ReleaseLoad load = ReleaseLoad.OfSelection(dllDir, onStep);
         if (load.ReportStep())
         {
