@@ -11,7 +11,7 @@ public sealed partial class HotUpdateBootstrap
     internal interface IStartupRelease
     {
         /// <summary>The release preparation with the boot's resolver; ends after one completion report.</summary>
-        IEnumerator PrepareForStartup(Func<HotUpdateStartupConfig, Action<string?>, IEnumerator?> resolver, Action<bool, string?> onDone, Action<int> onProgress);
+        IEnumerator PrepareForStartup(HotUpdateRootResolver resolver, Action<bool, string?> onDone, Action<int> onProgress);
 
         /// <summary>The preparation for a given root without a config request.</summary>
         IEnumerator PrepareHosted(string root, Action<bool, string?> onDone);
@@ -43,7 +43,7 @@ public sealed partial class HotUpdateBootstrap
 
         public string? LastError => HotUpdateLoader.LastError;
 
-        public IEnumerator PrepareForStartup(Func<HotUpdateStartupConfig, Action<string?>, IEnumerator?> resolver, Action<bool, string?> onDone, Action<int> onProgress) =>
+        public IEnumerator PrepareForStartup(HotUpdateRootResolver resolver, Action<bool, string?> onDone, Action<int> onProgress) =>
             HotUpdateManager.PrepareForStartup(resolver, onDone, onProgress);
 
         public IEnumerator PrepareHosted(string root, Action<bool, string?> onDone) => HotUpdateManager.PrepareHosted(root, onDone, null);

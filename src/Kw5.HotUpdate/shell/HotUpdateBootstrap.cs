@@ -105,78 +105,33 @@ public sealed partial class HotUpdateBootstrap : Component
         var pass = new BootPass();
         try
         {
-            while (!continueRequested)
+            // The phases are forwarded rather than nested, so that a failure raised in one of them
+            // leaves through this task, whose final clean-up runs on the way out. Every end without
+            // a hand-over shows the failure screen first, here in one place.
+            foreach (object? wait in WaitForContinue())
             {
-                yield return null;
+                yield return wait;
             }
 
-            if (Tavro.Core.Application.IsBatchMode)
+            foreach (object? wait in OpenBootScreen())
             {
-                ownsBootScreen = false;
-            }
-            else
-            {
-                ownsBootScreen = string.Equals(SceneObject.Scene?.Path, BootScene, StringComparison.OrdinalIgnoreCase);
-                if (ownsBootScreen)
-                {
-                    loading = HotUpdateLoading.Open();
-                    if (loading != null)
-                    {
-                        loading.BeginPresentation(startupScreens, launchParam);
-                        yield return WaitForEndOfFrame.Instance;
-                        yield return null;
-                    }
-                }
+                yield return wait;
             }
 
-            pass.Error = null;
-            pass.Ok = false;
-            while (true)
+            foreach (object? wait in PrepareForLaunchParam(pass))
             {
-                pass.Selected = launchParam;
-                snapshotParam = null;
-                snapshot = null;
-                yield return WaitOn(Release.PrepareForStartup(
-                    (config, setRoot) => Resolve(pass, config, setRoot),
-                    (success, message) =>
-                    {
-                        pass.Error = message;
-                        pass.Ok = success;
-                    },
-                    Progress));
-
-                if (ownsBootScreen && EngineObject.IsAlive(loading) && (!loading!.IsTransferring || loading.IsPresenting))
-                {
-                    if (pass.ParamChanged) loading.BeginPresentation(startupScreens, launchParam);
-                    if (loading.IsTransferring && (pass.ParamChanged || (pass.Ok && !string.IsNullOrEmpty(pass.Error))))
-                    {
-                        loading.ResetProgress();
-                        yield return null;
-                    }
-                }
-
-                // The game or the platform may have set a new launch parameter while this pass ran:
-                // its result belongs to the old one, so the new one gets a pass of its own.
-                if (!pass.ParamChanged) break;
+                yield return wait;
             }
 
-            if (!pass.Ok)
+            if (!AcceptPreparation(pass))
             {
-                Log.Error("[HotUpdate] 启动阻断: " + pass.Error);
                 ShowBootFailure();
                 yield break;
             }
 
-            if (!string.IsNullOrEmpty(pass.Error)) Log.Warning("[HotUpdate] " + pass.Error);
-
-            if (EngineObject.IsAlive(loading) && (loading!.IsTransferring || loading.IsPresenting))
+            foreach (object? wait in LoadReleaseAssemblies(pass))
             {
-                pass.AssembliesLoaded = false;
-                yield return WaitOn(Release.LoadReporting(ReportAssembly, loaded => pass.AssembliesLoaded = loaded));
-            }
-            else
-            {
-                pass.AssembliesLoaded = Release.LoadAssemblies();
+                yield return wait;
             }
 
             if (!pass.AssembliesLoaded)
@@ -185,34 +140,15 @@ public sealed partial class HotUpdateBootstrap : Component
                 yield break;
             }
 
-            sceneLaunch = SceneObject.GetComponent<IHotUpdateLaunch>();
-            if (sceneLaunch == null)
+            foreach (object? wait in ReachLaunchComponent(pass))
             {
-                openingLaunch = true;
-                SceneObject.KeepAcrossLoads();
-                if (ownsBootScreen && EngineObject.IsAlive(loading)) loading!.SceneObject.KeepAcrossLoads();
-                SceneLoadOperation? request = OpenVerifiedScene();
-                if (request == null)
-                {
-                    ShowBootFailure();
-                    yield break;
-                }
+                yield return wait;
+            }
 
-                if (EngineObject.IsAlive(loading) && loading!.IsTransferring)
-                {
-                    yield return TrackSceneLoad(request);
-                }
-                else
-                {
-                    yield return request;
-                }
-
-                if (sceneLaunch == null)
-                {
-                    Release.FailStartup("Missing active Launch in " + LaunchScene);
-                    ShowBootFailure();
-                    yield break;
-                }
+            if (!pass.LaunchReached)
+            {
+                ShowBootFailure();
+                yield break;
             }
 
             yield return CompleteLoadingBar();
@@ -222,6 +158,157 @@ public sealed partial class HotUpdateBootstrap : Component
         {
             FinishBoot();
         }
+    }
+
+    /// <summary>Frame by frame, without a time limit, until the Android side, a platform message or the game lets the launch go on.</summary>
+    private IEnumerable<object?> WaitForContinue()
+    {
+        while (!continueRequested)
+        {
+            yield return null;
+        }
+    }
+
+    /// <summary>The loading screen and the splash presentation, only in the boot scene and never in batch mode.</summary>
+    private IEnumerable<object?> OpenBootScreen()
+    {
+        if (Tavro.Core.Application.IsBatchMode)
+        {
+            ownsBootScreen = false;
+            yield break;
+        }
+
+        ownsBootScreen = string.Equals(SceneObject.Scene?.Path, BootScene, StringComparison.OrdinalIgnoreCase);
+        if (!ownsBootScreen)
+        {
+            yield break;
+        }
+
+        loading = HotUpdateLoading.Open();
+        if (loading != null)
+        {
+            loading.BeginPresentation(startupScreens, launchParam);
+            yield return WaitForEndOfFrame.Instance;
+            yield return null;
+        }
+    }
+
+    /// <summary>Preparation passes until one of them ran for the launch parameter still in force.</summary>
+    private IEnumerable<object?> PrepareForLaunchParam(BootPass pass)
+    {
+        pass.Error = null;
+        pass.Ok = false;
+        while (true)
+        {
+            pass.Selected = launchParam;
+            snapshotParam = null;
+            snapshot = null;
+            yield return WaitOn(Release.PrepareForStartup(
+                (config, setRoot) => Resolve(pass, config, setRoot),
+                (success, message) =>
+                {
+                    pass.Error = message;
+                    pass.Ok = success;
+                },
+                Progress));
+
+            foreach (object? wait in RefreshPresentation(pass))
+            {
+                yield return wait;
+            }
+
+            // The game or the platform may have set a new launch parameter while this pass ran:
+            // its result belongs to the old one, so the new one gets a pass of its own.
+            if (!pass.ParamChanged)
+            {
+                yield break;
+            }
+        }
+    }
+
+    /// <summary>
+    /// After a pass, on the boot's own screen while no bar shows or the presentation runs: the
+    /// presentation follows a changed launch parameter, and a bar that a new pass or a warning
+    /// leaves behind is hidden for a frame.
+    /// </summary>
+    private IEnumerable<object?> RefreshPresentation(BootPass pass)
+    {
+        if (ownsBootScreen && EngineObject.IsAlive(loading) && (!loading!.IsTransferring || loading.IsPresenting))
+        {
+            if (pass.ParamChanged) loading.BeginPresentation(startupScreens, launchParam);
+            if (loading.IsTransferring && (pass.ParamChanged || (pass.Ok && !string.IsNullOrEmpty(pass.Error))))
+            {
+                loading.ResetProgress();
+                yield return null;
+            }
+        }
+    }
+
+    /// <summary>The outcome of the last pass: a blocked start is an error, a note of a successful one a warning.</summary>
+    private static bool AcceptPreparation(BootPass pass)
+    {
+        if (!pass.Ok)
+        {
+            Log.Error("[HotUpdate] 启动阻断: " + pass.Error);
+            return false;
+        }
+
+        if (!string.IsNullOrEmpty(pass.Error)) Log.Warning("[HotUpdate] " + pass.Error);
+        return true;
+    }
+
+    /// <summary>The selected release's assemblies: reporting while something is on screen, else within this frame.</summary>
+    private IEnumerable<object?> LoadReleaseAssemblies(BootPass pass)
+    {
+        if (EngineObject.IsAlive(loading) && (loading!.IsTransferring || loading.IsPresenting))
+        {
+            pass.AssembliesLoaded = false;
+            yield return WaitOn(Release.LoadReporting(ReportAssembly, loaded => pass.AssembliesLoaded = loaded));
+        }
+        else
+        {
+            pass.AssembliesLoaded = Release.LoadAssemblies();
+        }
+    }
+
+    /// <summary>
+    /// The game's launch component: on the boot's own object when <see cref="Begin"/> added the boot
+    /// there, else registered while the launch scene, opened through the game's opener, loads.
+    /// </summary>
+    private IEnumerable<object?> ReachLaunchComponent(BootPass pass)
+    {
+        sceneLaunch = SceneObject.GetComponent<IHotUpdateLaunch>();
+        if (sceneLaunch != null)
+        {
+            pass.LaunchReached = true;
+            yield break;
+        }
+
+        openingLaunch = true;
+        SceneObject.KeepAcrossLoads();
+        if (ownsBootScreen && EngineObject.IsAlive(loading)) loading!.SceneObject.KeepAcrossLoads();
+        SceneLoadOperation? request = OpenVerifiedScene();
+        if (request == null)
+        {
+            yield break;
+        }
+
+        if (EngineObject.IsAlive(loading) && loading!.IsTransferring)
+        {
+            yield return TrackSceneLoad(request);
+        }
+        else
+        {
+            yield return request;
+        }
+
+        if (sceneLaunch == null)
+        {
+            Release.FailStartup("Missing active Launch in " + LaunchScene);
+            yield break;
+        }
+
+        pass.LaunchReached = true;
     }
 
     private TaskStack WaitOn(IEnumerator task)
@@ -428,6 +515,9 @@ public sealed partial class HotUpdateBootstrap : Component
         public bool Ok;
         public string? Error;
         public bool AssembliesLoaded;
+
+        /// <summary>The game's launch component is known; the hand-over may follow.</summary>
+        public bool LaunchReached;
 
         public bool ParamChanged => !string.Equals(Selected, launchParam, StringComparison.Ordinal);
 

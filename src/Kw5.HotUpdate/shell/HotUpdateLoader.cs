@@ -226,7 +226,7 @@ public static partial class HotUpdateLoader
 
     private static IEnumerator LoadSteps(string dllDir, Action<int, int>? onStep, Action<bool> setResult)
     {
-        // 1-2. A process loads one release: a failed loader stays failed, a loaded one stays loaded.
+        // A process loads one release: a failed loader stays failed, a loaded one stays loaded.
         setResult(false);
         if (_state == LoadState.Failed)
         {
@@ -235,109 +235,53 @@ public static partial class HotUpdateLoader
 
         if (_state == LoadState.Loaded)
         {
-            if (!string.Equals(Selection.SelectedReleaseDigest, _loadedDigest, StringComparison.Ordinal))
-            {
-                LastError = ReleaseChangedText;
-                Log.Error("[HotUpdate] " + LastError);
-            }
-            else
-            {
-                LastError = null;
-                setResult(true);
-            }
-
+            setResult(LoadedReleaseIsSelected());
             yield break;
         }
 
-        // 3. Failed until the very end, so that a load started meanwhile ends at once.
+        // Failed until the very end, so that a load started meanwhile ends at once.
         _state = LoadState.Failed;
 
-        // 4-5. The release and the number of steps: every entry is read, the two known kinds are also loaded.
-        if (!Selection.TryGetSelectedPackage(dllDir, out HotUpdateManifest? manifest, out string? error) || manifest == null)
-        {
-            throw new InvalidOperationException(error);
-        }
-
-        List<HotUpdateFileInfo> files = manifest.files!.Select(f => f!).ToList();
-        int total = files.Count + files.Count(f => f.kind == AotKind || f.kind == HotUpdateKind);
-        var progress = new StepReporter(onStep, total);
-        int done = 0;
-        if (progress.Report(done))
+        // The passes only ever yield a frame for painting. They are forwarded through this iterator
+        // rather than nested: the load also runs driven by hand, and its failures are caught around it.
+        ReleaseLoad load = ReleaseLoad.OfSelection(dllDir, onStep);
+        if (load.ReportStep())
         {
             yield return null;
         }
 
-        // 6. Pass 1: every image read and verified before the ledger hears of the attempt, so a
-        // damaged object store ends the load with the ledger untouched.
-        var images = new byte[]?[files.Count];
-        for (int i = 0; i < files.Count; i++)
+        foreach (object? frame in load.ReadImages())
         {
-            images[i] = ReadVerifiedImage(files[i]);
-            if (progress.Report(++done))
-            {
-                yield return null;
-            }
+            yield return frame;
         }
 
-        // 7. The attempt; from here on every failure concerns it.
-        _startupHealth = Selection.BeginStartupAttempt(manifest);
-        _loadedManifest = manifest;
-        _loadedDigest = HotUpdatePaths.ReleaseDigest(manifest);
-
-        // 8. Pass 2: metadata images, each dropped once the interpreter has it.
-        for (int i = 0; i < files.Count; i++)
+        load.BeginAttempt();
+        foreach (object? frame in load.RegisterMetadata())
         {
-            if (files[i].kind != AotKind)
-            {
-                continue;
-            }
-
-            LoadAotMetadata(files[i].name!, images[i]!);
-            images[i] = null;
-            if (progress.Report(++done))
-            {
-                yield return null;
-            }
+            yield return frame;
         }
 
-        // 9-10. Pass 3: the hot-update assemblies in manifest order.
-        Assembly? main = null;
-        for (int i = 0; i < files.Count; i++)
+        foreach (object? frame in load.LoadGameAssemblies())
         {
-            if (files[i].kind != HotUpdateKind)
-            {
-                continue;
-            }
-
-            Assembly assembly = LoadHotUpdateAssembly(files[i], images[i]!);
-            images[i] = null;
-            if (string.Equals(assembly.GetName().Name, HotUpdateProtocol.MainAssemblyName, StringComparison.Ordinal))
-            {
-                main = assembly;
-            }
-
-            if (progress.Report(++done))
-            {
-                yield return null;
-            }
+            yield return frame;
         }
 
-        if (main == null)
-        {
-            throw new InvalidOperationException("Missing HotUpdate main assembly");
-        }
-
-        // 11-12. The game's types, checked before anything of them runs.
-        _loadedVersion = manifest.hotUpdateVersion;
-        _entryType = CheckEntryType(main);
-        Type launch = CheckLaunchType(main, out MethodInfo opener);
-
-        // 13. Loaded.
-        OpenLaunchScene = opener.CreateDelegate<Func<SceneLoadOperation>>();
-        LaunchType = launch;
-        _state = LoadState.Loaded;
-        LastError = null;
+        load.BindGameTypes();
         setResult(true);
+    }
+
+    // A second load in the process succeeds only for the release the first one loaded.
+    private static bool LoadedReleaseIsSelected()
+    {
+        if (!string.Equals(Selection.SelectedReleaseDigest, _loadedDigest, StringComparison.Ordinal))
+        {
+            LastError = ReleaseChangedText;
+            Log.Error("[HotUpdate] " + LastError);
+            return false;
+        }
+
+        LastError = null;
+        return true;
     }
 
     private static Type CheckEntryType(Assembly main)
@@ -483,6 +427,136 @@ public static partial class HotUpdateLoader
         public InvalidDllException(string message, Exception? cause)
             : base(message, cause)
         {
+        }
+    }
+
+    /// <summary>
+    /// One load of the selected release, pass by pass: every image read and verified, the attempt
+    /// opened, the metadata images registered, the hot-update assemblies loaded, the game's types bound.
+    /// </summary>
+    private sealed class ReleaseLoad
+    {
+        private readonly HotUpdateManifest _manifest;
+        private readonly List<HotUpdateFileInfo> _files;
+        private readonly byte[]?[] _images;
+        private readonly StepReporter _progress;
+        private int _done;
+        private Assembly? _main;
+
+        private ReleaseLoad(HotUpdateManifest manifest, Action<int, int>? onStep)
+        {
+            _manifest = manifest;
+            _files = manifest.files!.Select(f => f!).ToList();
+            _images = new byte[]?[_files.Count];
+
+            // Every entry is read; the two known kinds are also loaded.
+            int total = _files.Count + _files.Count(f => f.kind == AotKind || f.kind == HotUpdateKind);
+            _progress = new StepReporter(onStep, total);
+        }
+
+        /// <summary>The load of the release that the store selected for <paramref name="dllDir"/>.</summary>
+        /// <exception cref="InvalidOperationException">The store's reason why that release may not be loaded.</exception>
+        public static ReleaseLoad OfSelection(string dllDir, Action<int, int>? onStep)
+        {
+            if (!Selection.TryGetSelectedPackage(dllDir, out HotUpdateManifest? manifest, out string? error) || manifest == null)
+            {
+                throw new InvalidOperationException(error);
+            }
+
+            return new ReleaseLoad(manifest, onStep);
+        }
+
+        /// <summary>Reports the steps done so far; true when the load should give a frame now.</summary>
+        public bool ReportStep() => _progress.Report(_done);
+
+        /// <summary>
+        /// Every image read and verified before the ledger hears of the attempt, so a damaged object
+        /// store ends the load with the ledger untouched.
+        /// </summary>
+        public IEnumerable<object?> ReadImages()
+        {
+            for (int i = 0; i < _files.Count; i++)
+            {
+                _images[i] = ReadVerifiedImage(_files[i]);
+                if (CompleteStep())
+                {
+                    yield return null;
+                }
+            }
+        }
+
+        /// <summary>The attempt; from here on every failure concerns it.</summary>
+        public void BeginAttempt()
+        {
+            _startupHealth = Selection.BeginStartupAttempt(_manifest);
+            _loadedManifest = _manifest;
+            _loadedDigest = HotUpdatePaths.ReleaseDigest(_manifest);
+        }
+
+        /// <summary>The metadata images, each dropped once the interpreter has it.</summary>
+        public IEnumerable<object?> RegisterMetadata()
+        {
+            for (int i = 0; i < _files.Count; i++)
+            {
+                if (_files[i].kind != AotKind)
+                {
+                    continue;
+                }
+
+                LoadAotMetadata(_files[i].name!, _images[i]!);
+                _images[i] = null;
+                if (CompleteStep())
+                {
+                    yield return null;
+                }
+            }
+        }
+
+        /// <summary>The hot-update assemblies in manifest order, each image dropped once loaded.</summary>
+        public IEnumerable<object?> LoadGameAssemblies()
+        {
+            for (int i = 0; i < _files.Count; i++)
+            {
+                if (_files[i].kind != HotUpdateKind)
+                {
+                    continue;
+                }
+
+                Assembly assembly = LoadHotUpdateAssembly(_files[i], _images[i]!);
+                _images[i] = null;
+                if (string.Equals(assembly.GetName().Name, HotUpdateProtocol.MainAssemblyName, StringComparison.Ordinal))
+                {
+                    _main = assembly;
+                }
+
+                if (CompleteStep())
+                {
+                    yield return null;
+                }
+            }
+        }
+
+        /// <summary>The game's types, checked before anything of them runs; then the release counts as loaded.</summary>
+        public void BindGameTypes()
+        {
+            if (_main == null)
+            {
+                throw new InvalidOperationException("Missing HotUpdate main assembly");
+            }
+
+            _loadedVersion = _manifest.hotUpdateVersion;
+            _entryType = CheckEntryType(_main);
+            Type launch = CheckLaunchType(_main, out MethodInfo opener);
+            OpenLaunchScene = opener.CreateDelegate<Func<SceneLoadOperation>>();
+            LaunchType = launch;
+            _state = LoadState.Loaded;
+            LastError = null;
+        }
+
+        private bool CompleteStep()
+        {
+            _done++;
+            return ReportStep();
         }
     }
 

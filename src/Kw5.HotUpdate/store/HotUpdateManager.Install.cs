@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using Kw5.HotUpdate;
 using Tavro.Core;
@@ -40,125 +41,45 @@ public sealed partial class HotUpdateManager
         if (manifest == null) throw new ArgumentNullException(nameof(manifest));
         if (onDone == null) throw new ArgumentNullException(nameof(onDone));
 
-        HotUpdateStoreLayout layout = HotUpdateStoreLayout.Engine;
-        List<HotUpdateFileInfo?> files = manifest.files ?? new List<HotUpdateFileInfo?>();
-        bool remote = resWhere != null;
+        var install = new ReleaseInstall(manifest, resWhere, onDownloadProgress);
 
-        // 1. Content addressing: whatever release brought an object, it is not fetched again.
-        int firstMissing = FirstMissingIndex(files, layout);
-        if (firstMissing == files.Count)
+        // Content addressing: whatever release brought an object, it is not fetched again.
+        if (install.IsComplete)
         {
             onDone(true, null);
             yield break;
         }
 
-        // 2. The package is the cheapest source of a remote release's files, when it has them.
-        if (remote)
+        // The package is the cheapest source of a remote release's files, when it has them.
+        if (install.Remote)
         {
             yield return RunGuarded(ReadApkManifest(), LogGuardedFailure);
         }
 
-        // 3. From here on the staging folder goes with the install, whichever way it ends:
-        //    normally, by a failure that escapes, or abandoned by its runner.
-        string staging = NewStagingFolder(layout);
+        // From here on the staging folder goes with the install, whichever way it ends: normally,
+        // by a failure that escapes, or abandoned by its runner.
+        string staging = NewStagingFolder(install.Layout);
         try
         {
-            HotUpdateDurableFiles.CreateDirectory(layout.ObjectDirectory);
-            HotUpdateDurableFiles.CreateDirectory(staging);
-
-            // 4. Progress in bytes over the whole release, so that files already present count as done.
-            InstallProgress? progress = remote && onDownloadProgress != null
-                ? new InstallProgress(files, firstMissing, onDownloadProgress)
-                : null;
-            Action<ulong>? sink = progress == null ? null : progress.Report;
-
-            Dictionary<string, string>? legacyFiles = null;
-            string? note = null;
-
-            // 5.
-            for (int i = firstMissing; i < files.Count; i++)
+            install.OpenStaging(staging);
+            for (int i = install.FirstMissing; i < install.Count; i++)
             {
-                HotUpdateFileInfo file = files[i]!;
-                if (progress != null)
+                // Forwarded rather than nested, so that a failure raised for an entry (a bad size, a
+                // failed commit) leaves through this task, with the staging folder already gone.
+                foreach (object? wait in install.BringIn(i))
                 {
-                    progress.CurrentSize = ParseSize(file.size);
+                    yield return wait;
                 }
 
-                // b. A later entry of the same content may have been committed by an earlier one.
-                if (i > firstMissing && HotUpdateValidation.VerifyFile(layout.ObjectPath(file), file))
+                if (install.FailedEntry != null)
                 {
-                    progress?.FileDone();
-                    continue;
-                }
-
-                // c.
-                string target = Path.Combine(staging, file.name!);
-                bool copied = false;
-                Action<bool, string?> sourceDone = (ok, text) =>
-                {
-                    copied = ok;
-                    note = text;
-                };
-                Action<Exception> sourceFailed = ex => note = ex.Message;
-
-                // d. The package.
-                if (!remote || IsSamePackagedEntry(file))
-                {
-                    yield return RunGuarded(CopyStreamingFile(PackagedReleaseFolder + file.name, target, file, sourceDone, sink), sourceFailed);
-                }
-
-                // e. A copy left in a legacy release folder of this or another application version.
-                if (remote && !copied)
-                {
-                    legacyFiles ??= _health?.LegacyFiles() ?? new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
-                    if (legacyFiles.TryGetValue(file.sha256!, out string? legacyPath))
-                    {
-                        yield return RunGuarded(CopyStreamingFile(legacyPath, target, file, sourceDone, sink), sourceFailed);
-                    }
-                }
-
-                // f. The file server, unguarded: a failure escaping the download ends the install.
-                if (remote && !copied)
-                {
-                    string url = HotUpdateConfig.BuildRemoteFileUrl(resWhere, manifest.hotUpdateVersion + "/" + file.name);
-                    progress?.Begin();
-                    yield return DownloadFile(url, target, file, sourceDone, sink);
-                }
-
-                // g.
-                if (!copied)
-                {
-                    onDone(false, file.name + ": " + note);
+                    onDone(false, install.FailedEntry + ": " + install.Note);
                     yield break;
                 }
-
-                // h.
-                CommitObject(target, file, layout);
-                progress?.FileDone();
             }
 
-            // 6. Every object of the release once more, now that all are in.
-            bool verified = false;
-            yield return VerifyReleaseFiles(manifest, progress != null && progress.Begun ? onDownloadProgress : null, (ok, text) =>
-            {
-                verified = ok;
-                note = text;
-            });
-
-            // 7.
-            if (verified)
-            {
-                if (progress != null && progress.Begun)
-                {
-                    onDownloadProgress!(InstallCommitPercent);
-                }
-
-                onDone(true, null);
-            }
-            else
-            {
-                onDone(false, note);
-            }
+            yield return install.VerifyAll();
+            install.Report(onDone);
         }
         finally
         {
@@ -176,14 +97,13 @@ public sealed partial class HotUpdateManager
     {
         if (onDone == null) throw new ArgumentNullException(nameof(onDone));
 
-        // 1.
         if (manifest?.files == null)
         {
             onDone(false, "Missing file manifest");
             yield break;
         }
 
-        // 2.
+        // The bar shows the verification tip before the first file is hashed.
         List<HotUpdateFileInfo?> files = manifest.files;
         int count = files.Count;
         if (count >= 1 && onProgress != null)
@@ -192,10 +112,8 @@ public sealed partial class HotUpdateManager
             yield return null;
         }
 
-        // 3.
         float nextPaint = Time.RealtimeSinceStartup + ProgressPaintSeconds;
 
-        // 4.
         for (int i = 0; i < count; i++)
         {
             HotUpdateFileInfo? file = files[i];
@@ -222,7 +140,6 @@ public sealed partial class HotUpdateManager
             }
         }
 
-        // 5.
         onDone(true, null);
     }
 
@@ -233,18 +150,17 @@ public sealed partial class HotUpdateManager
     /// </summary>
     internal static IEnumerator ReadApkManifest()
     {
-        // 1.
+        // Accepted once, it holds for the process; a rejected one is read again next time.
         if (_apkManifest != null)
         {
             yield break;
         }
 
-        // 2.
         string? text = null;
         yield return ReadStreamingAsset(PackagedManifestPath, t => text = t);
         HotUpdateManifest? manifest = HotUpdateManifest.FromJson(text);
 
-        // 3. The package's own release must be the one its build info names.
+        // The package's own release must be the one its build info names.
         if (!HotUpdateValidation.TryValidate(manifest, _buildInfo, out string error))
         {
             Log.Warning("[HotUpdate] unusable APK manifest: " + error);
@@ -300,6 +216,161 @@ public sealed partial class HotUpdateManager
     private static ulong ParseSize(string? size)
     {
         return ulong.Parse(size!, NumberStyles.Integer, CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>
+    /// One run of <see cref="InstallRelease"/>: where its files go, where they may come from, and the
+    /// note that the last finished source (or the verification pass) handed back.
+    /// </summary>
+    private sealed class ReleaseInstall
+    {
+        private readonly HotUpdateManifest _manifest;
+        private readonly List<HotUpdateFileInfo?> _files;
+        private readonly string? _resWhere;
+        private readonly Action<int>? _onDownloadProgress;
+        private string _staging = string.Empty;
+        private InstallProgress? _progress;
+        private Action<ulong>? _sink;
+        private Dictionary<string, string>? _legacyFiles;
+        private bool _copied;
+        private bool _verified;
+
+        public ReleaseInstall(HotUpdateManifest manifest, string? resWhere, Action<int>? onDownloadProgress)
+        {
+            _manifest = manifest;
+            _files = manifest.files ?? new List<HotUpdateFileInfo?>();
+            _resWhere = resWhere;
+            _onDownloadProgress = onDownloadProgress;
+            FirstMissing = FirstMissingIndex(_files, Layout);
+        }
+
+        public HotUpdateStoreLayout Layout { get; } = HotUpdateStoreLayout.Engine;
+
+        /// <summary>A remote install may use every source; a baseline install only the package.</summary>
+        public bool Remote => _resWhere != null;
+
+        public int Count => _files.Count;
+
+        /// <summary>The first entry, in manifest order, whose object does not verify.</summary>
+        public int FirstMissing { get; }
+
+        public bool IsComplete => FirstMissing == _files.Count;
+
+        /// <summary>The name of the entry that no source could bring in; none while all went well.</summary>
+        public string? FailedEntry { get; private set; }
+
+        public string? Note { get; private set; }
+
+        private bool ReportingBegun => _progress != null && _progress.Begun;
+
+        /// <summary>Creates the store and the staging folder, then sets up the download progress of a remote install.</summary>
+        public void OpenStaging(string staging)
+        {
+            _staging = staging;
+            HotUpdateDurableFiles.CreateDirectory(Layout.ObjectDirectory);
+            HotUpdateDurableFiles.CreateDirectory(staging);
+
+            // Progress in bytes over the whole release, so that files already present count as done.
+            if (Remote && _onDownloadProgress != null)
+            {
+                _progress = new InstallProgress(_files, FirstMissing, _onDownloadProgress);
+                _sink = _progress.Report;
+            }
+        }
+
+        /// <summary>
+        /// The entry at <paramref name="index"/>, from the cheapest source that has it, staged, checked
+        /// and committed; <see cref="FailedEntry"/> names it when the last source that applies failed.
+        /// </summary>
+        public IEnumerable<object?> BringIn(int index)
+        {
+            HotUpdateFileInfo file = _files[index]!;
+            if (_progress != null)
+            {
+                _progress.CurrentSize = ParseSize(file.size);
+            }
+
+            // A later entry of the same content may have been committed by an earlier one.
+            if (index > FirstMissing && HotUpdateValidation.VerifyFile(Layout.ObjectPath(file), file))
+            {
+                _progress?.FileDone();
+                yield break;
+            }
+
+            string target = Path.Combine(_staging, file.name!);
+            _copied = false;
+            if (!Remote || IsSamePackagedEntry(file))
+            {
+                yield return RunGuarded(CopyStreamingFile(PackagedReleaseFolder + file.name, target, file, SourceDone, _sink), SourceFailed);
+            }
+
+            // A copy left in a legacy release folder of this or another application version.
+            if (Remote && !_copied && TryGetLegacyCopy(file, out string? legacyPath))
+            {
+                yield return RunGuarded(CopyStreamingFile(legacyPath, target, file, SourceDone, _sink), SourceFailed);
+            }
+
+            // The file server, unguarded: a failure escaping the download ends the install.
+            if (Remote && !_copied)
+            {
+                string url = HotUpdateConfig.BuildRemoteFileUrl(_resWhere, _manifest.hotUpdateVersion + "/" + file.name);
+                _progress?.Begin();
+                yield return DownloadFile(url, target, file, SourceDone, _sink);
+            }
+
+            if (!_copied)
+            {
+                FailedEntry = file.name;
+                yield break;
+            }
+
+            CommitObject(target, file, Layout);
+            _progress?.FileDone();
+        }
+
+        /// <summary>Every object of the release once more, now that all are in; it reports only once a download began.</summary>
+        public IEnumerator VerifyAll()
+        {
+            return VerifyReleaseFiles(_manifest, ReportingBegun ? _onDownloadProgress : null, (ok, text) =>
+            {
+                _verified = ok;
+                Note = text;
+            });
+        }
+
+        public void Report(Action<bool, string?> onDone)
+        {
+            if (!_verified)
+            {
+                onDone(false, Note);
+                return;
+            }
+
+            if (ReportingBegun)
+            {
+                _onDownloadProgress!(InstallCommitPercent);
+            }
+
+            onDone(true, null);
+        }
+
+        // The legacy file map is asked for at most once per install, when a file first needs it.
+        private bool TryGetLegacyCopy(HotUpdateFileInfo file, [NotNullWhen(true)] out string? path)
+        {
+            _legacyFiles ??= _health?.LegacyFiles() ?? new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+            return _legacyFiles.TryGetValue(file.sha256!, out path);
+        }
+
+        private void SourceDone(bool ok, string? text)
+        {
+            _copied = ok;
+            Note = text;
+        }
+
+        private void SourceFailed(Exception ex)
+        {
+            Note = ex.Message;
+        }
     }
 
     /// <summary>

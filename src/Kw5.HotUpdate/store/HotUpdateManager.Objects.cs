@@ -71,15 +71,15 @@ public sealed partial class HotUpdateManager
         if (directory == null) throw new ArgumentNullException(nameof(directory));
         if (manifest == null) throw new ArgumentNullException(nameof(manifest));
 
-        // 1. A staging folder of its own.
+        // A staging folder of its own.
         string staging = NewStagingFolder(layout);
         try
         {
-            // 2. The store and the staging folder, made together.
+            // The store and the staging folder, made together.
             HotUpdateDurableFiles.CreateDirectory(layout.ObjectDirectory);
             HotUpdateDurableFiles.CreateDirectory(staging);
 
-            // 3. Each object that is missing or damaged: copy, verify in staging, commit.
+            // Each object that is missing or damaged: copy, verify in staging, commit.
             foreach (HotUpdateFileInfo? file in manifest.files ?? new List<HotUpdateFileInfo?>())
             {
                 if (HotUpdateValidation.VerifyFile(layout.ObjectPath(file!), file))
@@ -104,18 +104,18 @@ public sealed partial class HotUpdateManager
                 CommitObject(copy, file!, layout);
             }
 
-            // 4.
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            // 5.
+            // A missing or unreadable legacy copy is no fault of the store: the release is only not
+            // complete here, and other failures still reach the caller.
             Log.Warning("[HotUpdate] cannot migrate legacy cache: " + ex.Message);
             return false;
         }
         finally
         {
-            // 6. On every way out; objects committed so far stay in the store.
+            // On every way out; objects committed so far stay in the store.
             DeleteDirectorySafe(staging);
         }
     }

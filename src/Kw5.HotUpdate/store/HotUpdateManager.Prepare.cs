@@ -21,30 +21,30 @@ public sealed partial class HotUpdateManager
     /// (true, none) at once after the start-up attempt has begun. It never raises, apart from a
     /// missing <paramref name="onDone"/> at its first advance.
     /// </summary>
-    internal static IEnumerator PrepareForStartup(Func<HotUpdateStartupConfig, Action<string?>, IEnumerator?>? resolveResWhere, Action<bool, string?> onDone, Action<int>? onProgress)
+    internal static IEnumerator PrepareForStartup(HotUpdateRootResolver? resolveResWhere, Action<bool, string?> onDone, Action<int>? onProgress)
     {
         if (onDone == null) throw new ArgumentNullException(nameof(onDone));
 
-        // 1. One preparation at a time; no time limit.
+        // One preparation at a time; no time limit.
         while (_preparing)
         {
             yield return null;
         }
 
-        // 2. The selection is frozen once the loader has begun the attempt.
+        // The selection is frozen once the loader has begun the attempt.
         if (_attemptStarted)
         {
             onDone(true, null);
             yield break;
         }
 
-        // 3.
+        // From here until its completion, later preparations wait for this one.
         bool succeeded = false;
         string? note = null;
         _preparing = true;
         try
         {
-            // 4. Only rising values reach the caller; the first one, 0 included, always does.
+            // Only rising values reach the caller; the first one, 0 included, always does.
             Action<int>? filter = null;
             if (onProgress != null)
             {
@@ -59,7 +59,7 @@ public sealed partial class HotUpdateManager
                 };
             }
 
-            // 5.
+            // Guarded, so that whatever fails inside ends in this preparation's one completion.
             yield return RunGuarded(PreparePackage(resolveResWhere, (ok, text) =>
             {
                 succeeded = ok;
@@ -68,12 +68,11 @@ public sealed partial class HotUpdateManager
         }
         finally
         {
-            // 6. Also when the task is disposed meanwhile; cleared before the completion, so that
-            //    the completion may begin the attempt.
+            // Also when the task is disposed meanwhile; cleared before the completion, so that the
+            // completion may begin the attempt.
             _preparing = false;
         }
 
-        // 7.
         onDone(succeeded, note);
     }
 
@@ -153,17 +152,63 @@ public sealed partial class HotUpdateManager
 
     // Runs under the guarded runner of PrepareForStartup: a failure raised here ends the preparation
     // with (false, its message). Reports through onDone at most once, as its last act.
-    private static IEnumerator PreparePackage(Func<HotUpdateStartupConfig, Action<string?>, IEnumerator?>? resolveResWhere, Action<bool, string?> onDone, Action<int>? onProgress)
+    private static IEnumerator PreparePackage(HotUpdateRootResolver? resolveResWhere, Action<bool, string?> onDone, Action<int>? onProgress)
     {
-        // 1. The first-run work, until it succeeds once in the process.
+        var pass = new PreparationPass(resolveResWhere, onProgress);
+
+        // The first-run work, until it succeeds once in the process.
         if (_health == null)
+        {
+            yield return pass.SetUpProcess();
+            if (pass.RejectedBuildInfo != null)
+            {
+                onDone(false, pass.RejectedBuildInfo);
+                yield break;
+            }
+        }
+
+        Startup.Load();
+        yield return pass.ResolveRoot();
+        if (pass.KeepsEarlierSelection())
+        {
+            onDone(true, null);
+            yield break;
+        }
+
+        _selectedManifest = null;
+        yield return pass.SelectRelease();
+        pass.Report(onDone);
+    }
+
+    /// <summary>
+    /// One run of <see cref="PreparePackage"/>: the release root it may ask the file server under and
+    /// the warning it collects on the way, which becomes the completion's note.
+    /// </summary>
+    private sealed class PreparationPass
+    {
+        private readonly HotUpdateRootResolver? _resolveResWhere;
+        private readonly Action<int>? _onProgress;
+        private string? _root;
+        private string? _warning;
+
+        public PreparationPass(HotUpdateRootResolver? resolveResWhere, Action<int>? onProgress)
+        {
+            _resolveResWhere = resolveResWhere;
+            _onProgress = onProgress;
+        }
+
+        /// <summary>The first failing rule of a packaged build info that this build cannot start; none once accepted.</summary>
+        public string? RejectedBuildInfo { get; private set; }
+
+        /// <summary>The packaged build info and the ledger, stored only once both are set up.</summary>
+        public IEnumerator SetUpProcess()
         {
             string? text = null;
             yield return ReadStreamingAsset(HotUpdateConfig.BuildInfoFileName, t => text = t);
             CorvalendBuildinfo? buildInfo = CorvalendBuildinfo.FromJson(text);
             if (!HotUpdateValidation.TryValidateBuildCompatibility(buildInfo, HotUpdateConfig.PlatformName, Application.EngineVersion, HotUpdateConfig.AotVersion, out string error))
             {
-                onDone(false, error);
+                RejectedBuildInfo = error;
                 yield break;
             }
 
@@ -182,90 +227,110 @@ public sealed partial class HotUpdateManager
             _health = health;
         }
 
-        // 2.
-        Startup.Load();
-        string? root = null;
-        string? warning = null;
+        /// <summary>The release root, when the file server may be asked at all; else the reason as the warning, or nothing.</summary>
+        public IEnumerator ResolveRoot()
+        {
+            // The first-run work has stored the ledger, or the preparation ended before this phase.
+            if (_health!.RecoveryRequired)
+            {
+                _warning = RecoveryNote;
+                yield break;
+            }
 
-        // 3. The release root, when the file server may be asked at all.
-        if (_health.RecoveryRequired)
-        {
-            warning = RecoveryNote;
-        }
-        else if (!_firstLaunch && HotUpdatePlatform.HasNetwork())
-        {
+            if (_firstLaunch || !HotUpdatePlatform.HasNetwork())
+            {
+                yield break;
+            }
+
             string? resolved = null;
-            if (resolveResWhere != null)
+            if (_resolveResWhere != null)
             {
                 IEnumerator? resolving = null;
                 try
                 {
-                    resolving = resolveResWhere(Startup, r => resolved = r);
+                    resolving = _resolveResWhere(Startup, r => resolved = r);
                 }
                 catch (Exception ex)
                 {
-                    warning = ex.Message;
+                    _warning = ex.Message;
                 }
 
                 if (resolving != null)
                 {
-                    yield return RunGuarded(resolving, ex => warning = ex.Message);
+                    yield return RunGuarded(resolving, ex => _warning = ex.Message);
                 }
             }
 
-            if (warning == null)
+            // A failed resolver says more about the cause than the root check would.
+            if (_warning != null)
             {
-                if (HotUpdateConfig.TryNormalizeResWhere(resolved, out string? normalized))
-                {
-                    root = normalized;
-                }
-                else
-                {
-                    warning = InvalidRootNote;
-                }
-            }
-        }
-
-        // 4. The same root as the last successful preparation: its outcome holds for this process.
-        if (IsPrepared && root != null && string.Equals(root, _preparedRoot, StringComparison.Ordinal))
-        {
-            if (_preparedWarning != null)
-            {
-                warning = _preparedWarning;
-            }
-            else if (TryGetSelectedPackage(HotUpdatePaths.Root, out HotUpdateManifest? selected, out _)
-                && HotUpdateValidation.VerifyCachedFiles(selected, out _))
-            {
-                onDone(true, null);
                 yield break;
             }
+
+            if (HotUpdateConfig.TryNormalizeResWhere(resolved, out string? normalized))
+            {
+                _root = normalized;
+            }
+            else
+            {
+                _warning = InvalidRootNote;
+            }
         }
 
-        // 5.
-        _selectedManifest = null;
-
-        // 6. Any failure of the server selection only costs the file server.
-        if (root != null && warning == null)
+        /// <summary>
+        /// The same root as the last successful preparation: its outcome holds for this process.
+        /// True when its release is still valid and complete; a warning it ended with carries over
+        /// instead, so that the file server is not asked again for that root.
+        /// </summary>
+        public bool KeepsEarlierSelection()
         {
-            yield return RunGuarded(SelectServerRelease(root, text => warning = text, onProgress), ex => warning = ex.Message);
+            if (!IsPrepared || _root == null || !string.Equals(_root, _preparedRoot, StringComparison.Ordinal))
+            {
+                return false;
+            }
+
+            if (_preparedWarning != null)
+            {
+                _warning = _preparedWarning;
+                return false;
+            }
+
+            return TryGetSelectedPackage(HotUpdatePaths.Root, out HotUpdateManifest? selected, out _)
+                && HotUpdateValidation.VerifyCachedFiles(selected, out _);
         }
 
-        // 7. Unguarded: a failure of the ledger here ends the preparation.
-        if (_selectedManifest == null)
+        /// <summary>The file server's release when it may be asked, else (or when it fails) a local one.</summary>
+        public IEnumerator SelectRelease()
         {
-            yield return TrySelectLocal(onProgress);
+            // Any failure of the server selection only costs the file server.
+            if (_root != null && _warning == null)
+            {
+                yield return RunGuarded(SelectServerRelease(_root, text => _warning = text, _onProgress), ex => _warning = ex.Message);
+            }
+
+            // Unguarded: a failure of the ledger here ends the preparation.
+            if (_selectedManifest == null)
+            {
+                yield return TrySelectLocal(_onProgress);
+            }
         }
 
-        // 8.
-        if (_selectedManifest != null)
+        /// <summary>
+        /// The completion. Only a successful preparation becomes the one a later preparation for the
+        /// same root may reuse.
+        /// </summary>
+        public void Report(Action<bool, string?> onDone)
         {
-            _preparedRoot = root;
-            _preparedWarning = warning;
-            onDone(true, warning);
-        }
-        else
-        {
-            onDone(false, warning != null ? warning + "; " + NoFallbackNote : NoFallbackNote);
+            if (_selectedManifest != null)
+            {
+                _preparedRoot = _root;
+                _preparedWarning = _warning;
+                onDone(true, _warning);
+            }
+            else
+            {
+                onDone(false, _warning != null ? _warning + "; " + NoFallbackNote : NoFallbackNote);
+            }
         }
     }
 }

@@ -21,33 +21,32 @@ public sealed partial class HotUpdateManager
     {
         HotUpdateStartupHealth health = _health!;
 
-        // 1. A query new on every fetch, so that no cache on the way answers with an old manifest.
+        // A query new on every fetch, so that no cache on the way answers with an old manifest.
         string url = HotUpdateConfig.BuildRemoteFileUrl(root, HotUpdateConfig.ManifestFileName)
             + "?t=" + DateTime.UtcNow.Ticks.ToString(CultureInfo.InvariantCulture);
 
-        // 2.
         HotUpdateManifest? remote = null;
         string? fetchError = null;
         yield return DownloadManifest(url, m => remote = m, e => fetchError = e);
 
-        // 3. A failed fetch leaves no manifest; its own text says more than the validation would.
+        // A failed fetch leaves no manifest; its own text says more than the validation would.
         if (!HotUpdateValidation.TryValidate(remote, _buildInfo, out string error))
         {
             onError(fetchError ?? error);
             yield break;
         }
 
-        // 4.
+        // A quarantined release never comes back from the file server.
         if (health.IsQuarantined(remote!))
         {
             onError("Remote HotUpdate digest is quarantined");
             yield break;
         }
 
-        // 5.
+        // Only a release newer than the packaged one is worth a download.
         bool preferBaseline = !IsNewerThanBaseline(remote!);
 
-        // 6. The release that would be started is cooling down: a local one instead, downloading nothing.
+        // The release that would be started is cooling down: a local one instead, downloading nothing.
         if (health.HasCooldowns)
         {
             HotUpdateManifest tested = remote!;
@@ -73,7 +72,8 @@ public sealed partial class HotUpdateManager
             }
         }
 
-        // 7.
+        // A release that is not newer gives way to the baseline and is installed only when the
+        // baseline cannot be used.
         if (preferBaseline)
         {
             yield return RunGuarded(TrySelectBaseline(onProgress, null), LogGuardedFailure);
@@ -83,7 +83,7 @@ public sealed partial class HotUpdateManager
             }
         }
 
-        // 8. Unguarded: a failure of the install reaches the preparation's runner.
+        // Unguarded: a failure of the install reaches the preparation's runner.
         bool installed = false;
         string? note = null;
         yield return InstallRelease(remote!, root, (ok, text) =>
@@ -111,30 +111,29 @@ public sealed partial class HotUpdateManager
     {
         HotUpdateStartupHealth health = _health!;
 
-        // 1.
         HotUpdateManifest? healthy = health.SelectHealthy(false);
 
-        // 2.
+        // A healthy release newer than the baseline is what a newer remote release left behind.
         if (healthy != null && IsNewerThanBaseline(healthy))
         {
             SelectRelease(healthy);
             yield break;
         }
 
-        // 3.
+        // The baseline, or the older healthy release when the baseline is cooling down; a failure
+        // of the baseline only costs the baseline.
         yield return RunGuarded(TrySelectBaseline(onProgress, healthy), LogGuardedFailure);
         if (_selectedManifest != null)
         {
             yield break;
         }
 
-        // 4. The last resort.
+        // The last resort: a release still cooling down starts rather than none at all.
         if (healthy == null && health.HasCooldowns)
         {
             healthy = health.SelectHealthy(true);
         }
 
-        // 5.
         if (healthy != null)
         {
             SelectRelease(healthy);
@@ -147,17 +146,16 @@ public sealed partial class HotUpdateManager
     /// </summary>
     private static IEnumerator TrySelectBaseline(Action<int>? onProgress, HotUpdateManifest? verifiedHealthy)
     {
-        // 1.
         yield return ReadApkManifest();
 
-        // 2.
+        // A package whose manifest was not accepted, or whose release is quarantined, offers no baseline.
         HotUpdateManifest? baseline = _apkManifest;
         if (baseline == null || _health!.IsQuarantined(baseline))
         {
             yield break;
         }
 
-        // 3. The healthy release's objects were verified by the ledger; the baseline's files stay untouched.
+        // The healthy release's objects were verified by the ledger; the baseline's files stay untouched.
         if (verifiedHealthy != null)
         {
             string digest = HotUpdatePaths.ReleaseDigest(baseline);
@@ -168,7 +166,7 @@ public sealed partial class HotUpdateManager
             }
         }
 
-        // 4. A baseline install: files only from the package, no progress.
+        // A baseline install: files only from the package, no progress.
         bool installed = false;
         string? note = null;
         yield return InstallRelease(baseline, null, (ok, text) =>

@@ -88,7 +88,7 @@ internal sealed class ScriptedRelease : HotUpdateBootstrap.IStartupRelease
     }
 
     /// <summary>What a preparation does; the default reports (true, none) at once.</summary>
-    public Func<Func<HotUpdateStartupConfig, Action<string?>, IEnumerator?>, Action<bool, string?>, Action<int>, IEnumerator> Prepare { get; set; } =
+    public Func<HotUpdateRootResolver, Action<bool, string?>, Action<int>, IEnumerator> Prepare { get; set; } =
         (_, onDone, _) => Report(onDone, true, null);
 
     public bool LoadResult { get; set; } = true;
@@ -116,7 +116,7 @@ internal sealed class ScriptedRelease : HotUpdateBootstrap.IStartupRelease
         yield break;
     }
 
-    public IEnumerator PrepareForStartup(Func<HotUpdateStartupConfig, Action<string?>, IEnumerator?> resolver, Action<bool, string?> onDone, Action<int> onProgress)
+    public IEnumerator PrepareForStartup(HotUpdateRootResolver resolver, Action<bool, string?> onDone, Action<int> onProgress)
     {
         Preparations++;
         return Prepare(resolver, onDone, onProgress);

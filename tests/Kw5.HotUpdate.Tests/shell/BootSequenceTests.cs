@@ -597,7 +597,7 @@ public sealed class BootSequenceTests
         engine.Scenes.AllLoaded().SelectMany(s => s.GetRootObjects()).SelectMany(o => o.GetComponentsInChildren<HotUpdateLoading>(true)).ToArray();
 
     private static IEnumerator PrepareThroughResolver(
-        Func<HotUpdateStartupConfig, Action<string?>, IEnumerator?> resolver, Action<bool, string?> onDone, List<string?> roots, Action whileResolving)
+        HotUpdateRootResolver resolver, Action<bool, string?> onDone, List<string?> roots, Action whileResolving)
     {
         var config = new HotUpdateStartupConfig();
         config.Load();

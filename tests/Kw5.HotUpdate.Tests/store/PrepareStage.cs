@@ -167,7 +167,7 @@ internal sealed class PrepareStage : IDisposable
     }
 
     /// <summary>A resolver that hands back <paramref name="root"/> at once and counts its calls.</summary>
-    public Func<HotUpdateStartupConfig, Action<string?>, IEnumerator?> Resolver(string? root, Counter calls)
+    public HotUpdateRootResolver Resolver(string? root, Counter calls)
     {
         return (_, callback) =>
         {
@@ -185,7 +185,7 @@ internal sealed class PrepareStage : IDisposable
     }
 
     /// <summary>Runs one preparation with <paramref name="resolver"/> through the frame loop until it reports.</summary>
-    public Prepared Prepare(Func<HotUpdateStartupConfig, Action<string?>, IEnumerator?>? resolver, bool progress = true)
+    public Prepared Prepare(HotUpdateRootResolver? resolver, bool progress = true)
     {
         var reports = new List<int>();
         Prepared? result = null;

@@ -424,7 +424,7 @@ public sealed class ReleasePreparationTests : IDisposable
     {
         PackedRelease baseline = _stage.Package(_stage.Release("1.0.0"));
         _stage.NotFirstLaunch();
-        Func<HotUpdateStartupConfig, Action<string?>, IEnumerator?> resolver = kind switch
+        HotUpdateRootResolver resolver = kind switch
         {
             "throws" => (_, _) => throw new InvalidOperationException("resolver down"),
             "task throws" => (_, callback) => Failing(callback, _stage.Root),
