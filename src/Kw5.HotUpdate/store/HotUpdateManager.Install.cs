@@ -63,8 +63,8 @@ public sealed partial class HotUpdateManager
         string staging = NewStagingFolder(layout);
         try
         {
-            HotUpdateDurableFiles.CreateDirectory(layout.ObjectDirectory);
-            HotUpdateDurableFiles.CreateDirectory(staging);
+            HotUpdateDurableFiles.CreateStoreDirectory(layout.ObjectDirectory, layout.PlatformRoot);
+            HotUpdateDurableFiles.CreateStoreDirectory(staging, layout.PlatformRoot);
 
             // 4. Progress in bytes over the whole release, so that files already present count as done.
             InstallProgress? progress = remote && onDownloadProgress != null

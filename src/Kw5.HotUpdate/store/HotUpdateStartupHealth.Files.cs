@@ -96,6 +96,10 @@ public sealed partial class HotUpdateStartupHealth
         string temporary = path + TemporarySuffix;
         string previous = path + PreviousSuffix;
 
+        // A repair renames and deletes names in the record's folder: never in a folder reached
+        // through a link planted in place of the store's own.
+        HotUpdateDurableFiles.RequireRealFolders(Path.GetDirectoryName(Path.GetFullPath(path))!, null);
+
         // 1. Stopped between the two moves: the old content goes back under the name.
         if (!File.Exists(path) && File.Exists(previous))
         {
@@ -131,7 +135,17 @@ public sealed partial class HotUpdateStartupHealth
             return null;
         }
 
-        string text = File.ReadAllText(AttemptPath);
+        string text;
+        try
+        {
+            text = HotUpdateDurableFiles.ReadAllText(AttemptPath, followLinks: false);
+        }
+        catch (NotRegularFileException ex)
+        {
+            // A pipe, a device or a link under the name is as unusable as a damaged record.
+            throw new InvalidDataException("Invalid HotUpdate startup attempt", ex);
+        }
+
         Attempt attempt;
         try
         {
@@ -176,7 +190,7 @@ public sealed partial class HotUpdateStartupHealth
         Receipt receipt;
         try
         {
-            receipt = RecordSerializer.FromJson<Receipt>(File.ReadAllText(path));
+            receipt = RecordSerializer.FromJson<Receipt>(HotUpdateDurableFiles.ReadAllText(path, followLinks: false));
         }
         catch (Exception ex)
         {
@@ -222,7 +236,7 @@ public sealed partial class HotUpdateStartupHealth
                 return false;
             }
 
-            return File.ReadAllText(path).StartsWith(DllFailureHeader, StringComparison.Ordinal);
+            return HotUpdateDurableFiles.ReadAllText(path, followLinks: false).StartsWith(DllFailureHeader, StringComparison.Ordinal);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
