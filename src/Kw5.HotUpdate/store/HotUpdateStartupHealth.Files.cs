@@ -38,7 +38,10 @@ public sealed partial class HotUpdateStartupHealth
         string temporary = path + TemporarySuffix;
         string previous = path + PreviousSuffix;
 
-        // 1. The folder, itself durable before anything is written into it.
+        // 1. The folder, itself durable before anything is written into it. It and the folder that
+        //    holds it (the version root, or the platform root) are the store's own: a link planted
+        //    in place of either is refused, never written through.
+        HotUpdateDurableFiles.RequireRealFolders(folder, Path.GetDirectoryName(folder));
         HotUpdateDurableFiles.CreateDirectory(folder);
 
         // 2. Finish or undo a replacement that an earlier process left half done, so that neither
@@ -98,7 +101,8 @@ public sealed partial class HotUpdateStartupHealth
 
         // A repair renames and deletes names in the record's folder: never in a folder reached
         // through a link planted in place of the store's own.
-        HotUpdateDurableFiles.RequireRealFolders(Path.GetDirectoryName(Path.GetFullPath(path))!, null);
+        string folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        HotUpdateDurableFiles.RequireRealFolders(folder, Path.GetDirectoryName(folder));
 
         // 1. Stopped between the two moves: the old content goes back under the name.
         if (!File.Exists(path) && File.Exists(previous))
