@@ -418,7 +418,11 @@ internal static class HotUpdateDurableFiles
 
         if (result != 0)
         {
-            throw Failure(Marshal.GetLastPInvokeError(), shownPath);
+            int error = Marshal.GetLastPInvokeError();
+            // Worded as .NET words a missing file, which is what the callers' logs have always said.
+            throw error == ENOENT
+                ? new FileNotFoundException("Could not find file '" + shownPath + "'.", shownPath)
+                : Failure(error, shownPath);
         }
 
         return *(ushort*)(buffer + StatxModeOffset);
