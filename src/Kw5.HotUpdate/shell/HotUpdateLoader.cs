@@ -334,7 +334,8 @@ public static partial class HotUpdateLoader
     private static byte[] ReadVerifiedImage(HotUpdateFileInfo file)
     {
         long size = long.Parse(file.size!, NumberStyles.None, CultureInfo.InvariantCulture);
-        using var stream = new FileStream(HotUpdatePaths.ObjectPath(file), FileMode.Open, FileAccess.Read, FileShare.Read);
+        // Only a regular file: a pipe or a device swapped in after the verification must not block.
+        using FileStream stream = HotUpdateDurableFiles.OpenRegular(HotUpdatePaths.ObjectPath(file), followLinks: true);
         if (size > int.MaxValue || size != stream.Length)
         {
             throw new InvalidDataException("Assembly size mismatch: " + file.name);

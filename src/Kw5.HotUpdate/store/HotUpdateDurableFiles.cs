@@ -15,8 +15,19 @@ internal static class HotUpdateDurableFiles
     private const int AtFdCwd = -100;
     private const uint RenameNoReplace = 1;
     private const int OpenReadOnly = 0;
-    private const int OpenDirectory = 0x10000;
+    // The generic flag values of the ARM kernels differ from the x86 ones for these two.
+    private static readonly int OpenDirectory = IsArm ? 0x4000 : 0x10000;
+    private static readonly int OpenNoFollow = IsArm ? 0x8000 : 0x20000;
     private const int OpenCloseOnExec = 0x80000;
+    private const int OpenNoControllingTerminal = 0x100;
+    private const int OpenNonBlocking = 0x800;
+
+    private const int AtEmptyPath = 0x1000;
+    private const int AtSymlinkNoFollow = 0x100;
+    private const uint StatxType = 0x1;
+    private const int StatxModeOffset = 28;
+    private const int FileTypeMask = 0xF000;
+    private const int RegularFileType = 0x8000;
 
     private const int EPERM = 1;
     private const int ENOENT = 2;
@@ -26,6 +37,9 @@ internal static class HotUpdateDurableFiles
     private const int EINVAL = 22;
     private const int ENOSYS = 38;
     private const int EOPNOTSUPP = 95;
+    private const int EINTR = 4;
+
+    private static bool IsArm => RuntimeInformation.ProcessArchitecture is Architecture.Arm64 or Architecture.Arm or Architecture.Armv6;
 
     // Cleared once the kernel or the file system answers that it lacks the call, so later moves go
     // straight to the fallback.
@@ -58,7 +72,7 @@ internal static class HotUpdateDurableFiles
     /// </summary>
     public static void CopyNew(string source, string destination)
     {
-        using var input = new FileStream(source, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
+        using FileStream input = OpenRegular(source, followLinks: true);
         using var output = new FileStream(destination, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0);
         input.CopyTo(output, 81920);
         output.Flush(flushToDisk: true);
@@ -185,10 +199,12 @@ internal static class HotUpdateDurableFiles
 
     /// <summary>
     /// Creates <paramref name="directory"/> with its missing parents and syncs the folder above
-    /// each one it made, so that files written into it later are not lost with the folder.
+    /// each one it made, so that files written into it later are not lost with the folder. A link
+    /// (or a file) in place of <paramref name="directory"/> is refused, never written through.
     /// </summary>
     public static void CreateDirectory(string directory)
     {
+        RequireRealFolder(directory);
         if (Directory.Exists(directory))
         {
             return;
@@ -249,6 +265,187 @@ internal static class HotUpdateDurableFiles
         }
     }
 
+    /// <summary>
+    /// Opens <paramref name="path"/> for reading only when it is a regular file. A pipe, a device, a
+    /// socket or a folder in its place is refused with <see cref="NotRegularFileException"/> before
+    /// anything could block, and so is a symbolic link unless <paramref name="followLinks"/> (then the
+    /// file it leads to must be regular). The name is looked at before it is opened, so a device is
+    /// never opened at all; the open itself does not wait for a writer, and the opened file is looked
+    /// at again, so a name swapped between the two cannot block the read or feed it without end.
+    /// </summary>
+    public static FileStream OpenRegular(string path, bool followLinks)
+    {
+        if (path == null) throw new ArgumentNullException(nameof(path));
+
+        if (!OperatingSystem.IsLinux())
+        {
+            return OpenRegularPortable(path, followLinks);
+        }
+
+        RequireRegular(ModeOf(AtFdCwd, path, followLinks ? 0 : AtSymlinkNoFollow, path), path);
+
+        int flags = OpenReadOnly | OpenNonBlocking | OpenNoControllingTerminal | OpenCloseOnExec | (followLinks ? 0 : OpenNoFollow);
+        int fd;
+        do
+        {
+            fd = Open(path, flags);
+        }
+        while (fd < 0 && Marshal.GetLastPInvokeError() == EINTR);
+
+        if (fd < 0)
+        {
+            throw Failure(Marshal.GetLastPInvokeError(), path);
+        }
+
+        var handle = new SafeFileHandle(fd, ownsHandle: true);
+        try
+        {
+            RequireRegular(ModeOf(fd, "", AtEmptyPath, path), path);
+            return new FileStream(handle, FileAccess.Read, bufferSize: 4096);
+        }
+        catch
+        {
+            handle.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// The whole text of a regular file (see <see cref="OpenRegular"/>), decoded as
+    /// <see cref="File.ReadAllText(string, System.Text.Encoding)"/> does: a byte-order mark wins, else
+    /// <paramref name="encoding"/> (UTF-8 when none).
+    /// </summary>
+    public static string ReadAllText(string path, bool followLinks, System.Text.Encoding? encoding = null)
+    {
+        using FileStream stream = OpenRegular(path, followLinks);
+        using var reader = new StreamReader(stream, encoding ?? System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        return reader.ReadToEnd();
+    }
+
+    /// <summary>
+    /// Copies the regular file <paramref name="source"/> (links followed) over
+    /// <paramref name="destination"/>, replacing a file there, and flushes the copy to the device.
+    /// </summary>
+    public static void CopyOver(string source, string destination)
+    {
+        using FileStream input = OpenRegular(source, followLinks: true);
+        using var output = new FileStream(destination, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0);
+        input.CopyTo(output, 81920);
+        output.Flush(flushToDisk: true);
+    }
+
+    /// <summary>
+    /// A name under which <paramref name="opened"/> can be opened again as the same file, whatever
+    /// has been put under its own name since: the process's descriptor entry where the system has
+    /// one, else <paramref name="path"/>.
+    /// </summary>
+    public static string PathOfOpenFile(FileStream opened, string path)
+    {
+        if (opened == null) throw new ArgumentNullException(nameof(opened));
+        if (!OperatingSystem.IsLinux() || !Directory.Exists("/proc/self/fd"))
+        {
+            return path;
+        }
+
+        return "/proc/self/fd/" + opened.SafeFileHandle.DangerousGetHandle().ToInt64().ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>
+    /// Refuses a symbolic link, or anything but a folder, at <paramref name="directory"/> and at every
+    /// folder between <paramref name="within"/> and it (both included) that exists: writing or
+    /// deleting below such a name would reach outside the store. Missing names are fine. When
+    /// <paramref name="directory"/> does not lie below <paramref name="within"/>, only it is tested.
+    /// </summary>
+    /// <exception cref="IOException">A name in the chain is not a real folder.</exception>
+    public static void RequireRealFolders(string directory, string? within)
+    {
+        if (directory == null) throw new ArgumentNullException(nameof(directory));
+
+        string full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(directory));
+        string? top = within == null ? null : Path.TrimEndingDirectorySeparator(Path.GetFullPath(within));
+        bool below = top != null
+            && (string.Equals(full, top, StringComparison.Ordinal)
+                || full.StartsWith(top + Path.DirectorySeparatorChar, StringComparison.Ordinal));
+        for (string? d = full; d != null; d = Path.GetDirectoryName(d))
+        {
+            RequireRealFolder(d);
+            if (!below || string.Equals(d, top, StringComparison.Ordinal))
+            {
+                break;
+            }
+        }
+    }
+
+    /// <summary>
+    /// <see cref="CreateDirectory(string)"/> after <see cref="RequireRealFolders"/>: the store's own
+    /// folders are made or taken only as real folders, never through a link planted in their place.
+    /// </summary>
+    public static void CreateStoreDirectory(string directory, string? within)
+    {
+        RequireRealFolders(directory, within);
+        CreateDirectory(directory);
+    }
+
+    // A link or a non-folder under the name is refused; a missing name passes.
+    private static void RequireRealFolder(string directory)
+    {
+        if (AttributesOrNone(directory) is FileAttributes attributes
+            && ((attributes & FileAttributes.ReparsePoint) != 0 || (attributes & FileAttributes.Directory) == 0))
+        {
+            throw new IOException("HotUpdate store folder is not a real folder: '" + directory + "'");
+        }
+    }
+
+    private static void RequireRegular(int mode, string path)
+    {
+        if ((mode & FileTypeMask) != RegularFileType)
+        {
+            throw new NotRegularFileException(path);
+        }
+    }
+
+    // The file-type and permission bits of a name (or, with AT_EMPTY_PATH, of an open file), from
+    // statx: its record has one layout on every architecture, unlike stat's.
+    private static unsafe int ModeOf(int dirFd, string path, int flags, string shownPath)
+    {
+        byte* buffer = stackalloc byte[256];
+        int result;
+        do
+        {
+            result = Statx(dirFd, path, flags, StatxType, buffer);
+        }
+        while (result != 0 && Marshal.GetLastPInvokeError() == EINTR);
+
+        if (result != 0)
+        {
+            int error = Marshal.GetLastPInvokeError();
+            // Worded as .NET words a missing file, which is what the callers' logs have always said.
+            throw error == ENOENT
+                ? new FileNotFoundException("Could not find file '" + shownPath + "'.", shownPath)
+                : Failure(error, shownPath);
+        }
+
+        return *(ushort*)(buffer + StatxModeOffset);
+    }
+
+    // Elsewhere the name is tested through .NET (a pipe or device has no length and counts as no
+    // regular file); the open may still block on a name swapped in between.
+    private static FileStream OpenRegularPortable(string path, bool followLinks)
+    {
+        var info = new FileInfo(path);
+        if (!info.Exists && (info.Attributes & FileAttributes.ReparsePoint) == 0)
+        {
+            throw new FileNotFoundException("Could not find file '" + path + "'.", path);
+        }
+
+        if ((!followLinks && info.LinkTarget != null) || (info.Attributes & (FileAttributes.Device | FileAttributes.Directory)) != 0)
+        {
+            throw new NotRegularFileException(path);
+        }
+
+        return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 4096);
+    }
+
     private static Exception Failure(int errno, string path)
     {
         string message = Marshal.GetPInvokeErrorMessage(errno) + " : '" + path + "'";
@@ -272,9 +469,21 @@ internal static class HotUpdateDurableFiles
     [DllImport("libc", EntryPoint = "open", SetLastError = true)]
     private static extern int Open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
 
+    [DllImport("libc", EntryPoint = "statx", SetLastError = true)]
+    private static extern unsafe int Statx(int dirFd, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, byte* buffer);
+
     [DllImport("libc", EntryPoint = "fsync", SetLastError = true)]
     private static extern int FsyncFd(int fd);
 
     [DllImport("libc", EntryPoint = "close", SetLastError = true)]
     private static extern int Close(int fd);
+}
+
+/// <summary>A name the store reads from holds no regular file: a pipe, a device, a folder or a refused link.</summary>
+internal sealed class NotRegularFileException : IOException
+{
+    public NotRegularFileException(string path)
+        : base("Not a regular file: '" + path + "'")
+    {
+    }
 }

@@ -267,8 +267,8 @@ public sealed partial class HotUpdateManager
         public void OpenStaging(string staging)
         {
             _staging = staging;
-            HotUpdateDurableFiles.CreateDirectory(Layout.ObjectDirectory);
-            HotUpdateDurableFiles.CreateDirectory(staging);
+            HotUpdateDurableFiles.CreateStoreDirectory(Layout.ObjectDirectory, Layout.PlatformRoot);
+            HotUpdateDurableFiles.CreateStoreDirectory(staging, Layout.PlatformRoot);
 
             // Progress in bytes over the whole release, so that files already present count as done.
             if (Remote && _onDownloadProgress != null)

@@ -28,6 +28,9 @@ public sealed partial class HotUpdateManager
 
         // 1. An invalid digest fails here, before anything is touched.
         string target = layout.ObjectPath(file);
+
+        // Never written through a link planted in place of the store's folders.
+        HotUpdateDurableFiles.RequireRealFolders(Path.GetDirectoryName(target)!, layout.PlatformRoot);
         try
         {
             // 2. The object may be there already, whole or damaged.
@@ -76,8 +79,8 @@ public sealed partial class HotUpdateManager
         try
         {
             // The store and the staging folder, made together.
-            HotUpdateDurableFiles.CreateDirectory(layout.ObjectDirectory);
-            HotUpdateDurableFiles.CreateDirectory(staging);
+            HotUpdateDurableFiles.CreateStoreDirectory(layout.ObjectDirectory, layout.PlatformRoot);
+            HotUpdateDurableFiles.CreateStoreDirectory(staging, layout.PlatformRoot);
 
             // Each object that is missing or damaged: copy, verify in staging, commit.
             foreach (HotUpdateFileInfo? file in manifest.files ?? new List<HotUpdateFileInfo?>())
@@ -132,7 +135,7 @@ public sealed partial class HotUpdateManager
     internal static void CleanupAbandonedStaging(HotUpdateStoreLayout layout)
     {
         string staging = Path.Combine(layout.VersionRoot, StagingFolderName);
-        if (!Directory.Exists(staging) || HotUpdateStartupHealth.IsLink(staging))
+        if (!Directory.Exists(staging) || !IsRealFolderChain(staging, layout.PlatformRoot))
         {
             return;
         }
@@ -159,6 +162,21 @@ public sealed partial class HotUpdateManager
         catch (Exception ex)
         {
             Log.Warning("[HotUpdate] staging cleanup failed: " + ex.Message);
+        }
+    }
+
+    // Whether the folder and every folder between the platform root and it are real folders, so that
+    // nothing outside the store is deleted through a planted link.
+    private static bool IsRealFolderChain(string folder, string within)
+    {
+        try
+        {
+            HotUpdateDurableFiles.RequireRealFolders(folder, within);
+            return true;
+        }
+        catch (IOException)
+        {
+            return false;
         }
     }
 

@@ -140,7 +140,8 @@ public sealed partial class HotUpdateManager
         if (!IsUrl(path))
         {
             // The reader detects a byte-order mark and otherwise decodes UTF-8.
-            onDone(File.Exists(path) ? File.ReadAllText(path) : null);
+            // Only a regular file is read: a pipe or a device there would block or never end.
+            onDone(File.Exists(path) ? HotUpdateDurableFiles.ReadAllText(path, followLinks: true) : null);
             yield break;
         }
 
@@ -169,7 +170,8 @@ public sealed partial class HotUpdateManager
         }
 
         // A mismatching copy stays where it is: it lies in a staging folder that goes with the install.
-        File.Copy(path, destination, overwrite: true);
+        // Only a regular file is copied: a pipe or a device there would block or never end.
+        HotUpdateDurableFiles.CopyOver(path, destination);
         if (HotUpdateValidation.VerifyFile(destination, info))
         {
             onDone(true, null);

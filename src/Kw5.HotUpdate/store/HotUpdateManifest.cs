@@ -31,6 +31,16 @@ public sealed class HotUpdateManifest
     /// <summary>Reads the manifest file at <paramref name="path"/>; none when it is missing (not logged) or unreadable (logged).</summary>
     public static HotUpdateManifest? TryLoad(string? path)
     {
+        return TryLoad(path, followLinks: true);
+    }
+
+    /// <summary>
+    /// <see cref="TryLoad(string?)"/> that reads only a regular file: a pipe, a device or (unless
+    /// <paramref name="followLinks"/>) a link under the name is logged and gives none, as an
+    /// unreadable file does, and never blocks.
+    /// </summary>
+    internal static HotUpdateManifest? TryLoad(string? path, bool followLinks)
+    {
         if (!File.Exists(path))
         {
             return null;
@@ -39,7 +49,7 @@ public sealed class HotUpdateManifest
         string json;
         try
         {
-            json = File.ReadAllText(path, RecordText.Utf8);
+            json = Kw5.HotUpdate.HotUpdateDurableFiles.ReadAllText(path!, followLinks, RecordText.Utf8);
         }
         catch (Exception ex)
         {

@@ -38,7 +38,10 @@ public sealed partial class HotUpdateStartupHealth
         string temporary = path + TemporarySuffix;
         string previous = path + PreviousSuffix;
 
-        // 1. The folder, itself durable before anything is written into it.
+        // 1. The folder, itself durable before anything is written into it. It and the folder that
+        //    holds it (the version root, or the platform root) are the store's own: a link planted
+        //    in place of either is refused, never written through.
+        HotUpdateDurableFiles.RequireRealFolders(folder, Path.GetDirectoryName(folder));
         HotUpdateDurableFiles.CreateDirectory(folder);
 
         // 2. Finish or undo a replacement that an earlier process left half done, so that neither
@@ -96,6 +99,11 @@ public sealed partial class HotUpdateStartupHealth
         string temporary = path + TemporarySuffix;
         string previous = path + PreviousSuffix;
 
+        // A repair renames and deletes names in the record's folder: never in a folder reached
+        // through a link planted in place of the store's own.
+        string folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        HotUpdateDurableFiles.RequireRealFolders(folder, Path.GetDirectoryName(folder));
+
         // 1. Stopped between the two moves: the old content goes back under the name.
         if (!File.Exists(path) && File.Exists(previous))
         {
@@ -131,7 +139,17 @@ public sealed partial class HotUpdateStartupHealth
             return null;
         }
 
-        string text = File.ReadAllText(AttemptPath);
+        string text;
+        try
+        {
+            text = HotUpdateDurableFiles.ReadAllText(AttemptPath, followLinks: false);
+        }
+        catch (NotRegularFileException ex)
+        {
+            // A pipe, a device or a link under the name is as unusable as a damaged record.
+            throw new InvalidDataException("Invalid HotUpdate startup attempt", ex);
+        }
+
         Attempt attempt;
         try
         {
@@ -176,7 +194,7 @@ public sealed partial class HotUpdateStartupHealth
         Receipt receipt;
         try
         {
-            receipt = RecordSerializer.FromJson<Receipt>(File.ReadAllText(path));
+            receipt = RecordSerializer.FromJson<Receipt>(HotUpdateDurableFiles.ReadAllText(path, followLinks: false));
         }
         catch (Exception ex)
         {
@@ -222,7 +240,7 @@ public sealed partial class HotUpdateStartupHealth
                 return false;
             }
 
-            return File.ReadAllText(path).StartsWith(DllFailureHeader, StringComparison.Ordinal);
+            return HotUpdateDurableFiles.ReadAllText(path, followLinks: false).StartsWith(DllFailureHeader, StringComparison.Ordinal);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

@@ -61,7 +61,7 @@ public sealed partial class HotUpdateStartupHealth
     public HotUpdateManifest? ReadConfirmed(string path, bool allowCooling, string? excludeDigest)
     {
         // The pointer file is not repaired: it may belong to another application version.
-        HotUpdateManifest? manifest = HotUpdateManifest.TryLoad(path);
+        HotUpdateManifest? manifest = HotUpdateManifest.TryLoad(path, followLinks: false);
         if (!HotUpdateValidation.TryValidate(manifest, _buildInfo, out _))
         {
             return null;
@@ -243,16 +243,23 @@ public sealed partial class HotUpdateStartupHealth
                 return;
             }
 
-            // 5. Every version root's references, or none deleted at all.
+            // 5. Every version root's references, or none deleted at all. Every entry is listed with
+            //    its link flag: a folder listing leaves out a dangling link and a link to a file, and
+            //    either may be a version root on storage that is absent right now.
             var keep = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
-            foreach (string root in Directory.EnumerateDirectories(platformRoot))
+            foreach (FileSystemInfo entry in new DirectoryInfo(platformRoot).EnumerateFileSystemInfos())
             {
-                if (!HotUpdateValidation.IsSafeSegment(Path.GetFileName(root)))
+                if (!HotUpdateValidation.IsSafeSegment(entry.Name))
                 {
                     continue;
                 }
 
-                if (IsLink(root) || !CollectReferences(root, keep))
+                if (IsLinkEntry(entry))
+                {
+                    return;
+                }
+
+                if ((entry.Attributes & FileAttributes.Directory) != 0 && !CollectReferences(entry.FullName, keep))
                 {
                     return;
                 }
@@ -287,9 +294,12 @@ public sealed partial class HotUpdateStartupHealth
     {
         if (keep == null) throw new ArgumentNullException(nameof(keep));
 
-        foreach (string file in Directory.EnumerateFiles(root))
+        // Every entry, links and folders included: a record name that holds no readable file is as
+        // much a doubt as a record that does not parse.
+        foreach (FileSystemInfo listed in new DirectoryInfo(root).EnumerateFileSystemInfos())
         {
-            string name = Path.GetFileName(file);
+            string file = listed.FullName;
+            string name = listed.Name;
             if (name.EndsWith(PreviousSuffix, StringComparison.Ordinal))
             {
                 name = name.Substring(0, name.Length - PreviousSuffix.Length);
@@ -304,12 +314,13 @@ public sealed partial class HotUpdateStartupHealth
                 continue;
             }
 
-            if (IsLink(file))
+            if (IsLinkEntry(listed) || (listed.Attributes & FileAttributes.Directory) != 0)
             {
                 return false;
             }
 
-            string text = File.ReadAllText(file);
+            // A pipe or a device raises here, which ends the sweep like an unreadable record.
+            string text = HotUpdateDurableFiles.ReadAllText(file, followLinks: false);
             HotUpdateManifest? manifest = name == "startup-attempt.json"
                 ? RecordSerializer.FromJson<Attempt>(text)?.manifest
                 : RecordSerializer.FromJson<HotUpdateManifest>(text);
@@ -330,5 +341,11 @@ public sealed partial class HotUpdateStartupHealth
         }
 
         return true;
+    }
+
+    // A listed entry's own link flag (a dangling link included); the entry is not followed.
+    private static bool IsLinkEntry(FileSystemInfo entry)
+    {
+        return (entry.Attributes & FileAttributes.ReparsePoint) != 0 || entry.LinkTarget != null;
     }
 }

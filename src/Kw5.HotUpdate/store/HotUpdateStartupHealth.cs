@@ -67,7 +67,7 @@ public sealed partial class HotUpdateStartupHealth
     public void Recover()
     {
         // 1-2. The root, then every fixed file back to a whole content before any of them is read.
-        HotUpdateDurableFiles.CreateDirectory(_root);
+        HotUpdateDurableFiles.CreateStoreDirectory(_root, _layout.PlatformRoot);
         RecoverPointer(CandidatePath);
         RecoverPointer(CurrentPath);
         RecoverPointer(PreviousCurrentPath);
@@ -79,7 +79,7 @@ public sealed partial class HotUpdateStartupHealth
         {
             try
             {
-                StartupFailures saved = RecordSerializer.FromJson<StartupFailures>(File.ReadAllText(FailurePath));
+                StartupFailures saved = RecordSerializer.FromJson<StartupFailures>(HotUpdateDurableFiles.ReadAllText(FailurePath, followLinks: false));
                 RestoreFailures(saved);
             }
             catch (Exception ex)
@@ -251,7 +251,7 @@ public sealed partial class HotUpdateStartupHealth
             return;
         }
 
-        HotUpdateManifest? staged = HotUpdateManifest.TryLoad(CandidatePath);
+        HotUpdateManifest? staged = HotUpdateManifest.TryLoad(CandidatePath, followLinks: false);
         if (SameDigest(manifest, staged))
         {
             return;
@@ -274,7 +274,7 @@ public sealed partial class HotUpdateStartupHealth
     /// <summary>Deletes "candidate.json" when it names <paramref name="digest"/>.</summary>
     public void RemoveCandidate(string digest)
     {
-        HotUpdateManifest? candidate = HotUpdateManifest.TryLoad(CandidatePath);
+        HotUpdateManifest? candidate = HotUpdateManifest.TryLoad(CandidatePath, followLinks: false);
         if (candidate != null && string.Equals(HotUpdatePaths.ReleaseDigest(candidate), digest, StringComparison.Ordinal))
         {
             File.Delete(CandidatePath);

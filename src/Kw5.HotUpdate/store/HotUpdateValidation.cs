@@ -176,7 +176,15 @@ public static class HotUpdateValidation
                 return false;
             }
 
-            string actual = ToHex(HotUpdateSha256.HashFile(file.FullName));
+            // The hash reads the very file opened here (a regular one), so a pipe or a device put
+            // under the name after the length test cannot block it.
+            using FileStream opened = HotUpdateDurableFiles.OpenRegular(file.FullName, followLinks: true);
+            if (opened.Length != size)
+            {
+                return false;
+            }
+
+            string actual = ToHex(HotUpdateSha256.HashFile(HotUpdateDurableFiles.PathOfOpenFile(opened, file.FullName)));
             return string.Equals(actual, info.sha256, StringComparison.OrdinalIgnoreCase);
         }
         catch (Exception)
