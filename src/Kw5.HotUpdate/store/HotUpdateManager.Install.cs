@@ -105,6 +105,7 @@ public sealed partial class HotUpdateManager
                 if (!remote || IsSamePackagedEntry(file))
                 {
                     yield return RunGuarded(CopyStreamingFile(PackagedReleaseFolder + file.name, target, file, sourceDone, sink), sourceFailed);
+                    if (copied) HotUpdateInstallSources.Package++;
                 }
 
                 // e. A copy left in a legacy release folder of this or another application version.
@@ -114,6 +115,7 @@ public sealed partial class HotUpdateManager
                     if (legacyFiles.TryGetValue(file.sha256!, out string? legacyPath))
                     {
                         yield return RunGuarded(CopyStreamingFile(legacyPath, target, file, sourceDone, sink), sourceFailed);
+                        if (copied) HotUpdateInstallSources.Legacy++;
                     }
                 }
 
@@ -123,6 +125,7 @@ public sealed partial class HotUpdateManager
                     string url = HotUpdateConfig.BuildRemoteFileUrl(resWhere, manifest.hotUpdateVersion + "/" + file.name);
                     progress?.Begin();
                     yield return DownloadFile(url, target, file, sourceDone, sink);
+                    if (copied) HotUpdateInstallSources.Server++;
                 }
 
                 // g.
