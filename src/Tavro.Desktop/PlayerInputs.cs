@@ -47,7 +47,7 @@ public static class PlayerInputs
         {
             string? folder = Path.GetDirectoryName(Path.GetFullPath(shot.Path));
             problem = Directory.Exists(shot.Path) ? $"--screenshot {shot.Path}: is a folder, not a file"
-                : folder != null ? InputPaths.ReadableFolder("--screenshot", folder) : null;
+                : folder != null ? InputPaths.WritableFolder("--screenshot", folder) : null;
             if (problem != null) return problem;
         }
 

@@ -92,14 +92,15 @@ public sealed class PlayerWindowTests : IClassFixture<VirtualDisplay>
     }
 
     [XvfbFact]
-    public void Screenshot_UnwritableFile_FailsTheRun()
+    public void Screenshot_FileForItsFolder_RefusedBeforeTheRun()
     {
         using var temp = new TempFolder();
         File.WriteAllText(temp.File("blocker"), "a file where a folder should be");
 
         PlayerResult result = Run(temp, "--frames", "1", "--screenshot", "1:" + temp.File("blocker/frame.png"));
 
-        Assert.Equal(1, result.ExitCode);
+        Assert.Equal(2, result.ExitCode);
+        Assert.Equal($"Tavro.Desktop: --screenshot {temp.File("blocker")}: is a file, not a folder", result.Errors.TrimEnd('\n'));
     }
 
     private PlayerResult Run(TempFolder data, params string[] args) =>
