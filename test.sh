@@ -37,19 +37,19 @@ cmake -S native -B build/native -DCMAKE_BUILD_TYPE=Release >"$log" 2>&1 || { cat
 cmake --build build/native --parallel >"$log" 2>&1 || build_failed "native library (cmake --build build/native)"
 ctest --test-dir build/native --output-on-failure
 
-# Extra checks (cross builds, the README's recipe and the like), one script each.
-for extra in scripts/test.d/*.sh; do
-  [ -e "$extra" ] || continue
-  echo "== $(basename "$extra") =="
-  bash "$extra" || { echo "check failed: $extra" >&2; exit 1; }
-done
-
 echo "== dotnet build =="
 set +e
 dotnet build HotUpdate.slnx -c Release 2>&1 | tee "$log"
 rc=${PIPESTATUS[0]}
 set -e
 [ "$rc" = 0 ] || build_failed "dotnet build HotUpdate.slnx -c Release"
+
+# Extra checks (cross builds, the README's recipe and the like), one script each.
+for extra in scripts/test.d/*.sh; do
+  [ -e "$extra" ] || continue
+  echo "== $(basename "$extra") =="
+  bash "$extra" || { echo "check failed: $extra" >&2; exit 1; }
+done
 
 echo "== dotnet test =="
 # The fuzzing and kill-loop tests append their figures here (inputs per target, kills per phase).

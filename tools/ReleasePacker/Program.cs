@@ -28,7 +28,7 @@ public static class Program
 
     private const string Name = "ReleasePacker";
 
-    /// <summary>0 when the release was written, 1 when packing failed, 2 for a wrong command line or input.</summary>
+    /// <summary>0 when the release was written, 1 when packing or writing failed, 2 for a wrong command line, input file or output folder.</summary>
     public static int Main(string[] args)
     {
         var draft = new ReleaseDraft();
@@ -102,7 +102,9 @@ public static class Program
             }
             catch (ArgumentException ex)
             {
-                return Wrong(ex.Message);
+                // A release the store would refuse (or an image that cannot be restamped): packing failed.
+                Console.Error.WriteLine($"{Name}: {ex.Message}");
+                return 1;
             }
 
             string? target = CheckTargets(release, baselines, servers, force);
