@@ -82,6 +82,11 @@ public static class Player
             Log.Warning("Screenshots need a window; none will be written.");
         }
 
+        if (window == null && options.Frames == null)
+        {
+            Log.Info("Running until stopped: press Ctrl+C or send SIGTERM (--frames <n> stops after n frames).");
+        }
+
         var engine = new Engine(new RealClock(), facts, preferences, content);
         Engine.SetProcessEngine(engine);
         try

@@ -15,7 +15,10 @@ public sealed record PlayerOptions
         "  --data <folder>       persistent data folder (overrides the profile)\n" +
         "  --batch               run without a window; no graphics call is made\n" +
         "  --frames <n>          stop after n frames\n" +
-        "  --screenshot f:file   write frame f (1 is the first) as a PNG; needs a window";
+        "  --screenshot f:file   write frame f (1 is the first) as a PNG; needs a window\n" +
+        "  --help                this text\n" +
+        "In the window: Esc quits (as does closing the window). Without a frame limit the player runs\n" +
+        "until then, or in batch mode until Ctrl+C (SIGINT) or SIGTERM.";
 
     public string? ProfilePath { get; init; }
 

@@ -16,8 +16,7 @@ public static class Program
         }
         catch (PlayerUsageException ex)
         {
-            Console.Error.WriteLine($"Tavro.Desktop: {ex.Message}");
-            Console.Error.WriteLine(PlayerOptions.Usage);
+            Console.Error.WriteLine($"Tavro.Desktop: {ex.Message} (--help lists the options)");
             return 2;
         }
 
@@ -30,14 +29,24 @@ public static class Program
         DeviceProfile profile;
         try
         {
+            string? wrong = options.ProfilePath == null ? null : PlayerInputs.CheckProfileFile(options.ProfilePath);
+            if (wrong != null) return Wrong(wrong);
             profile = options.ProfilePath == null ? new DeviceProfile() : DeviceProfile.Load(options.ProfilePath);
         }
         catch (Exception ex) when (ex is InvalidDataException or IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"Tavro.Desktop: {ex.Message}");
-            return 2;
+            return Wrong(ex.Message);
         }
 
+        string? problem = PlayerInputs.Check(options, profile, new Tavro.Core.ApplicationFacts().PersistentDataPath);
+        if (problem != null) return Wrong(problem);
+
         return Player.Run(options, profile, Console.Out);
+    }
+
+    private static int Wrong(string problem)
+    {
+        Console.Error.WriteLine($"Tavro.Desktop: {problem}");
+        return 2;
     }
 }

@@ -26,6 +26,8 @@ public sealed class LaunchTests
         Assert.Equal("1.0.0", device.CurrentVersion());
         Assert.True(device.HasReceipt(Releases.BaselineDigest), launch.ToString());
         Assert.Null(device.ReadRecord("startup-attempt.json"));
+        Assert.Contains($"[HotUpdate] handing over to release 1.0.0 (digest {Releases.BaselineDigest}, packaged baseline); "
+            + "files installed in this launch: 3 from the package, 0 from legacy folders, 0 from the server", launch.Log);
     }
 
     [Fact]
@@ -73,6 +75,11 @@ public sealed class LaunchTests
         Assert.True(device.HasReceipt(newer.Digest), later.ToString());
         string mainSha = newer.Manifest.files!.Single(f => f!.name == Releases.MainFile)!.sha256!;
         Assert.True(File.Exists(Path.Combine(device.ObjectFolder, mainSha + ".dll.bytes")));
+
+        // Only the changed main assembly was new to the store; the other two were there from the baseline.
+        Assert.Contains($"[HotUpdate] handing over to release 1.0.1 (digest {newer.Digest}, installed); "
+            + "files installed in this launch: 0 from the package, 0 from legacy folders, 1 from the server", later.Log);
+        Assert.Contains($"[HotUpdate] handing over to release 1.0.1 (digest {newer.Digest}, installed)", device.Run().Log);
     }
 
     [Fact]

@@ -18,7 +18,7 @@ public sealed class WindowTests : IClassFixture<VirtualDisplay>
         using var device = new Device();
 
         // The splash lasts 1.5 s from the boot's first step; the eighth frame is well inside it.
-        (Launch launch, PngImage image) = Shoot(device, frames: 8, frame: 8);
+        (Launch launch, ScreenshotImage image) = Shoot(device, frames: 8, frame: 8);
 
         Assert.DoesNotContain("启动界面或控件缺失", launch.Log);
         Assert.DoesNotContain("has no glyph", launch.Log);
@@ -35,7 +35,7 @@ public sealed class WindowTests : IClassFixture<VirtualDisplay>
         Directory.CreateDirectory(empty);
         device.Set("packagedFilesFolder", empty);
 
-        (Launch launch, PngImage image) = Shoot(device, frames: 30, frame: 30);
+        (Launch launch, ScreenshotImage image) = Shoot(device, frames: 30, frame: 30);
 
         Assert.Contains("[HotUpdate] 启动阻断: ", launch.Log);
         // Title and tip of the failure view; no bar, and no splash left (its copyright line at the bottom).
@@ -51,7 +51,7 @@ public sealed class WindowTests : IClassFixture<VirtualDisplay>
         using var device = new Device();
 
         // The splash (1.5 s) and the notice (2 s) play over the table first; the game then removes them.
-        (Launch launch, PngImage image) = Shoot(device, frames: 300, frame: 290);
+        (Launch launch, ScreenshotImage image) = Shoot(device, frames: 300, frame: 290);
 
         Assert.True(device.HasReceipt(Releases.BaselineDigest), launch.ToString());
 
@@ -66,13 +66,13 @@ public sealed class WindowTests : IClassFixture<VirtualDisplay>
     }
 
     // One launch in the window with a screenshot of one frame; the launch must end well and in a window.
-    private (Launch Launch, PngImage Image) Shoot(Device device, int frames, int frame)
+    private (Launch Launch, ScreenshotImage Image) Shoot(Device device, int frames, int frame)
     {
         string shot = Path.Combine(device.Folder, "frame-" + frame + ".png");
         Launch launch = device.Run(frames: frames, display: _display.Name, "--screenshot", frame + ":" + shot);
         Assert.True(launch.ExitCode == 0, launch.ToString());
         Assert.DoesNotContain("Falling back to batch mode", launch.Output);
-        return (launch, PngImage.Load(shot));
+        return (launch, ScreenshotImage.Load(shot));
     }
 
     private static bool IsLight((byte R, byte G, byte B) p) => p.R > 150 && p.G > 150 && p.B > 130;

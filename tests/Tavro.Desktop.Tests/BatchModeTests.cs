@@ -69,14 +69,25 @@ public sealed class BatchModeTests
     }
 
     [Theory]
-    [InlineData("--frames")]
-    [InlineData("--bogus")]
-    public void WrongCommandLine_ExitsWithUsage(string arg)
+    [InlineData("--frames", "Tavro.Desktop: --frames needs a value (--help lists the options)")]
+    [InlineData("--bogus", "Tavro.Desktop: unknown argument '--bogus' (--help lists the options)")]
+    public void WrongCommandLine_OneLineAndExit2(string arg, string line)
     {
         PlayerResult result = PlayerProcess.Run(new[] { arg });
 
         Assert.Equal(2, result.ExitCode);
-        Assert.Contains("usage: Tavro.Desktop", result.Errors);
+        Assert.Equal(line, result.Errors.TrimEnd('\n'));
+    }
+
+    [Fact]
+    public void Help_NamesTheWindowKeysAndSucceeds()
+    {
+        PlayerResult result = PlayerProcess.Run(new[] { "--help" });
+
+        Assert.Equal(0, result.ExitCode);
+        Assert.StartsWith("usage: Tavro.Desktop", result.Output);
+        Assert.Contains("Esc quits", result.Output);
+        Assert.Equal("", result.Errors);
     }
 
     [Fact]
@@ -84,8 +95,9 @@ public sealed class BatchModeTests
     {
         using var temp = new TempFolder();
         using System.Diagnostics.Process process = PlayerProcess.Start(new[] { "--batch", "--data", temp.Path });
-        // The stop signal is registered before the player says it runs in batch mode; no frame limit was given.
-        while (process.StandardOutput.ReadLine() is string line && !line.Contains("Batch mode"))
+        // The stop signal is registered before the player says how to stop it; no frame limit was given.
+        while (process.StandardOutput.ReadLine() is string line
+            && !line.Contains("Running until stopped: press Ctrl+C or send SIGTERM (--frames <n> stops after n frames)."))
         {
         }
 
@@ -101,24 +113,48 @@ public sealed class BatchModeTests
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
     private static extern int Kill(int pid, int signal);
 
-    /// <summary>Each case writes one file into a temporary folder ({0} in the texts) and runs in batch mode.</summary>
+    /// <summary>
+    /// Each case makes the named paths in a temporary folder ({0} in the texts; a name ending in '/'
+    /// is a folder, "device.json" holds the given profile, others a line of text) and runs in batch mode.
+    /// </summary>
+    public static TheoryData<string, string[], string, string, string> UnusableSetups => new()
+    {
+        { "misspelt profile key", new[] { "device.json" }, "{ \"chanel\": \"x\" }", "--profile {0}/device.json --data {0}/d",
+            "Tavro.Desktop: device profile {0}/device.json is not valid: " },
+        { "missing profile", new string[0], "", "--profile {0}/device.json --data {0}/d", "Tavro.Desktop: --profile {0}/device.json: no such file" },
+        { "folder as profile", new[] { "device.json/" }, "", "--profile {0}/device.json --data {0}/d",
+            "Tavro.Desktop: --profile {0}/device.json: is a folder, not a file" },
+        { "missing root certificate", new[] { "device.json" }, "{ \"trustedRootCertificate\": \"missing.pem\" }", "--profile {0}/device.json --data {0}/d",
+            "Tavro.Desktop: device profile's trustedRootCertificate {0}/missing.pem: no such file" },
+        { "file as content folder", new[] { "device.json", "content" }, "{ \"contentFolder\": \"content\" }", "--profile {0}/device.json --data {0}/d",
+            "Tavro.Desktop: device profile's contentFolder {0}/content: is a file, not a folder" },
+        { "file as data folder", new[] { "data" }, "", "--data {0}/data", "Tavro.Desktop: --data {0}/data: is a file, not a folder" },
+        { "file above the data folder", new[] { "f" }, "", "--data {0}/f/data", "Tavro.Desktop: --data {0}/f/data: {0}/f is a file, not a folder" },
+        { "profile's data folder a file", new[] { "device.json", "data" }, "{ \"persistentDataFolder\": \"data\" }", "--profile {0}/device.json",
+            "Tavro.Desktop: device profile's persistentDataFolder {0}/data: is a file, not a folder" },
+        { "folder as log", new[] { "d/player.log/" }, "", "--data {0}/d", "Tavro.Desktop: --data {0}/d: {0}/d/player.log is a folder, not a file" },
+    };
+
     [Theory]
-    [InlineData("device.json", "{ \"chanel\": \"x\" }", "--profile {0}/device.json --data {0}/d",
-        "device profile {0}/device.json is not valid: ")]
-    [InlineData("device.json", "{ \"trustedRootCertificate\": \"missing.pem\" }", "--profile {0}/device.json --data {0}/d",
-        "[Error] The device profile's root certificate cannot be used: Could not find file '{0}/missing.pem'")]
-    [InlineData("data", "a file where the folder should be", "--data {0}/data",
-        "The persistent data folder {0}/data cannot be used: ")]
-    public void UnusableSetup_ExitsWithTheReason(string file, string content, string args, string reason)
+    [MemberData(nameof(UnusableSetups))]
+    public void UnusableSetup_OneLineNamingTheInput(string situation, string[] paths, string profile, string args, string line)
     {
         using var temp = new TempFolder();
-        File.WriteAllText(temp.File(file), content);
+        foreach (string path in paths)
+        {
+            if (path.EndsWith('/')) Directory.CreateDirectory(temp.File(path.TrimEnd('/')));
+            else File.WriteAllText(temp.File(path), path == "device.json" ? profile : "a file where a folder should be");
+        }
 
         PlayerResult result = PlayerProcess.Run(
             new[] { "--batch" }.Concat(string.Format(args, temp.Path).Split(' ')));
 
-        Assert.Equal(2, result.ExitCode);
-        Assert.Contains(string.Format(reason, temp.Path), result.Output + result.Errors);
+        Assert.True(result.ExitCode == 2, $"{situation}: exit {result.ExitCode} {result.Output}{result.Errors}");
+        string error = result.Errors.TrimEnd('\n');
+        Assert.DoesNotContain('\n', error);
+        Assert.StartsWith(string.Format(line, temp.Path), error);
+        Assert.Equal("", result.Output);
+        Assert.False(Directory.Exists(temp.File("d")) && !paths.Any(p => p.StartsWith("d/", StringComparison.Ordinal)), $"{situation}: the data folder was made");
     }
 
     /// <summary>A display number no X server listens on (no socket for it).</summary>

@@ -31,7 +31,7 @@ public sealed class LoadingScreenShotTests : IClassFixture<LoadingScreenShots>
     [XvfbFact]
     public void Splash_ShowsLogoCardAndName()
     {
-        PngImage image = Shot("splash.png");
+        ScreenshotImage image = Shot("splash.png");
 
         Assert.True(Count(image, s_logoCardTop, IsCardWhite) > 1500, "the card of the logo is missing");
         Assert.True(Count(image, s_logoDiamond, IsDiamondRed) > 1000, "the diamond of the logo is missing");
@@ -41,7 +41,7 @@ public sealed class LoadingScreenShotTests : IClassFixture<LoadingScreenShots>
     [XvfbFact]
     public void Notice_ShowsHeaderAndPublicationLines()
     {
-        PngImage image = Shot("notice.png");
+        ScreenshotImage image = Shot("notice.png");
 
         Assert.True(Count(image, s_noticeHeader, IsLight) > 1000, "the notice's header is missing");
         Assert.True(Count(image, s_noticeFooter, IsLight) > 400, "the publication lines are missing");
@@ -52,7 +52,7 @@ public sealed class LoadingScreenShotTests : IClassFixture<LoadingScreenShots>
     [XvfbFact]
     public void Progress_ShowsBarAtPercentWithChineseTip()
     {
-        PngImage image = Shot("progress.png");
+        ScreenshotImage image = Shot("progress.png");
 
         // The bar runs from x 220 to 970 at y 448-472; at 37% its fill ends near x 497.
         Assert.Equal(s_barFill, image[230, 460]);
@@ -71,7 +71,7 @@ public sealed class LoadingScreenShotTests : IClassFixture<LoadingScreenShots>
     [XvfbFact]
     public void Failure_ShowsTitleAndTipWithoutBar()
     {
-        PngImage image = Shot("failure.png");
+        ScreenshotImage image = Shot("failure.png");
 
         Assert.True(Count(image, s_title, IsLight) > 1000, "the failure title is missing");
         Assert.True(Count(image, s_tip, IsLight) > 1000, "the failure tip is missing");
@@ -79,12 +79,12 @@ public sealed class LoadingScreenShotTests : IClassFixture<LoadingScreenShots>
         Assert.Equal(0, Count(image, s_percent, IsLight));
     }
 
-    private PngImage Shot(string name)
+    private ScreenshotImage Shot(string name)
     {
         Assert.True(_shots.ExitCode == 0, $"exit {_shots.ExitCode}: {_shots.Output}");
         string path = Path.Combine(_shots.Folder, name);
         Assert.True(File.Exists(path), $"{name} was not written: {_shots.Output}");
-        return PngImage.Load(path);
+        return ScreenshotImage.Load(path);
     }
 
     private string Output() => _shots.Output;
@@ -95,7 +95,7 @@ public sealed class LoadingScreenShotTests : IClassFixture<LoadingScreenShots>
 
     private static bool IsDiamondRed((byte R, byte G, byte B) p) => p.R > 170 && p.G < 60 && p.B < 80;
 
-    private static int Count(PngImage image, Region region, Func<(byte R, byte G, byte B), bool> match) =>
+    private static int Count(ScreenshotImage image, Region region, Func<(byte R, byte G, byte B), bool> match) =>
         image.Count(region.X0, region.X1, region.Y0, region.Y1, match);
 
     private readonly record struct Region(int X0, int Y0, int X1, int Y1);

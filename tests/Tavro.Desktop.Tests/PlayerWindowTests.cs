@@ -27,7 +27,7 @@ public sealed class PlayerWindowTests : IClassFixture<VirtualDisplay>
         Assert.DoesNotContain("has no glyph", result.Output);
         Assert.DoesNotContain("batch mode", result.Output, StringComparison.OrdinalIgnoreCase);
 
-        PngImage image = PngImage.Load(shot);
+        ScreenshotImage image = ScreenshotImage.Load(shot);
         var facts = new Tavro.Core.ApplicationFacts();
         Assert.Equal((facts.ScreenWidth, facts.ScreenHeight), (image.Width, image.Height));
         var background = image[0, 0];
@@ -69,7 +69,7 @@ public sealed class PlayerWindowTests : IClassFixture<VirtualDisplay>
         Assert.True(result.ExitCode == 0, result.Output + result.Errors);
         Assert.Contains("Loading the boot scene " + Player.BootScenePath, result.Output);
         Assert.Contains("The player's font has no glyph for U+9F98 '龘'", result.Output);
-        PngImage image = PngImage.Load(shot);
+        ScreenshotImage image = ScreenshotImage.Load(shot);
         (byte, byte, byte) red = (255, 0, 0);
         Assert.Equal(red, image[640, 360]);
         Assert.Equal(((byte)0, (byte)255, (byte)0), image[100, 680]);
@@ -92,21 +92,22 @@ public sealed class PlayerWindowTests : IClassFixture<VirtualDisplay>
     }
 
     [XvfbFact]
-    public void Screenshot_UnwritableFile_FailsTheRun()
+    public void Screenshot_FileForItsFolder_RefusedBeforeTheRun()
     {
         using var temp = new TempFolder();
         File.WriteAllText(temp.File("blocker"), "a file where a folder should be");
 
         PlayerResult result = Run(temp, "--frames", "1", "--screenshot", "1:" + temp.File("blocker/frame.png"));
 
-        Assert.Equal(1, result.ExitCode);
+        Assert.Equal(2, result.ExitCode);
+        Assert.Equal($"Tavro.Desktop: --screenshot {temp.File("blocker")}: is a file, not a folder", result.Errors.TrimEnd('\n'));
     }
 
     private PlayerResult Run(TempFolder data, params string[] args) =>
         PlayerProcess.Run(args.Concat(new[] { "--data", data.Path }),
             new Dictionary<string, string?> { ["DISPLAY"] = _display.Name });
 
-    private static int CountDiffering(PngImage image, (byte R, byte G, byte B) background, int x0, int x1, int y0, int y1)
+    private static int CountDiffering(ScreenshotImage image, (byte R, byte G, byte B) background, int x0, int x1, int y0, int y1)
     {
         int count = 0;
         for (int y = y0; y < y1; y++)

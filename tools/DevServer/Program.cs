@@ -1,82 +1,171 @@
+using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json;
 using Microsoft.AspNetCore.Http;
 using TestServers;
+using CommandLineInputs;
 
 namespace DevServer;
 
 /// <summary>
-/// A development stand-in for the config server and the release file server:
-///   DevServer --release DIR [--out DIR] [--channel NAME]
-/// DIR of --release is a folder that the release packer's --server wrote. The server answers every
-/// config request with a release root on itself and serves that folder below it. It writes into the
-/// output folder the generated root certificate, the player's settings resource and a device profile
-/// that trusts the root; the player started with that profile updates from this server.
+/// A development stand-in for the config server and the release file server (see <see cref="Usage"/>).
+/// The folder of --release is one that the release packer's --server wrote. The server answers every
+/// config request with a release root on itself and serves that folder below it, as it is at the
+/// time of each request. It writes into the output folder the generated root certificate, the
+/// player's settings resource and a device profile that trusts the root; the player started with
+/// that profile updates from this server. It runs until SIGINT (Ctrl+C) or SIGTERM.
 /// </summary>
 public static class Program
 {
+    public const string Usage =
+        "usage: DevServer --release DIR [--out DIR] [--channel NAME] [--rate KB]\n" +
+        "  --release DIR     a folder written by the release packer's --server (latest.json and versions)\n" +
+        "  --out DIR         where the root certificate, settings and device profile go (default dev-server)\n" +
+        "  --channel NAME    the channel the device profile reports (default dev)\n" +
+        "  --rate KB         send release files at most KB kilobytes a second, so that a download on\n" +
+        "                    this machine lasts long enough to watch the loading bar\n" +
+        "  --help            this text\n" +
+        "Stops on Ctrl+C (SIGINT) or SIGTERM.";
+
+    private const string Name = "DevServer";
     private const string RootPath = "cdn";
 
+    // The layout a release root "https://127.0.0.1:port/cdn" names: the packer's server folder is its "8.6.1".
+    private const string ReleasePrefix = "/" + RootPath + "/8.6.1/";
+
+    private const string ProfileFile = "device.json";
+    private const string RootCertificateFile = "dev-root.pem";
+    private static readonly string s_settingsFile = Path.Combine("Content", "Resources", "HotUpdateBootstrapConfig.json");
+
+    /// <summary>0 after a stop signal, 2 for a wrong command line or input.</summary>
     public static async Task<int> Main(string[] args)
     {
         string? release = null;
         string output = "dev-server";
         string channel = "dev";
+        int? rate = null;
         for (int i = 0; i < args.Length; i++)
         {
-            if (i + 1 >= args.Length) return Usage("missing value after " + args[i]);
+            string option = args[i];
+            if (option is "--help" or "-h")
+            {
+                Console.WriteLine(Usage);
+                return 0;
+            }
+
+            if (option is not ("--release" or "--out" or "--channel" or "--rate"))
+            {
+                return Wrong($"unknown option '{option}' (--help lists the options)");
+            }
+
+            if (i + 1 >= args.Length || args[i + 1].Length == 0) return Wrong($"{option} needs a value");
             string value = args[++i];
-            switch (args[i - 1])
+            switch (option)
             {
                 case "--release": release = value; break;
                 case "--out": output = value; break;
                 case "--channel": channel = value; break;
-                default: return Usage("unknown option " + args[i - 1]);
+                default:
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int kb) || kb < 1)
+                    {
+                        return Wrong($"--rate needs a whole number of kilobytes of at least 1, not '{value}'");
+                    }
+
+                    rate = kb;
+                    break;
             }
         }
 
-        if (release == null) return Usage("give --release with a folder written by the release packer's --server");
-        if (!File.Exists(Path.Combine(release, "latest.json"))) return Usage("no latest.json in " + release);
+        if (release == null) return Wrong("give --release with a folder written by the release packer's --server");
+        string? problem = InputPaths.ReadableFolder("--release", release)
+            ?? InputPaths.ReadableFile("--release", Path.Combine(release, "latest.json"))
+            ?? InputPaths.WritableFolder("--out", output, new[] { ProfileFile, RootCertificateFile, s_settingsFile }, new[] { "Content", Path.Combine("Content", "Resources") });
+        if (problem != null) return Wrong(problem);
 
-        // The file server serves a site folder whose "cdn/8.6.1" is the packer's server folder,
-        // the layout a release root "https://127.0.0.1:port/cdn" names.
-        using var site = new TempFolder();
-        CopyFolder(release, Path.Combine(site.Path, RootPath, "8.6.1"));
-        await using ReleaseFileServer files = await ReleaseFileServer.StartAsync(site.Path);
+        string releaseFolder = Path.GetFullPath(release);
+        await using LoopbackHttpsServer files = await LoopbackHttpsServer.StartAsync(ctx => ServeReleaseFile(ctx, releaseFolder, rate));
         string root = files.Url(RootPath);
         string answer = "{\"package\":{\"version\":{\"res_where\":\"" + root + "\"}}}";
-        await using LoopbackHttpsServer config = await LoopbackHttpsServer.StartAsync(ctx =>
+        await using LoopbackHttpsServer config = await LoopbackHttpsServer.StartAsync(async ctx =>
         {
-            Console.WriteLine($"config request {ctx.Request.Method} {ctx.Request.Path}: answering {root}");
             ctx.Response.ContentType = "application/json";
-            return ctx.Response.WriteAsync(answer);
+            byte[] body = Encoding.UTF8.GetBytes(answer);
+            await ctx.Response.Body.WriteAsync(body);
+            Console.WriteLine($"config {ctx.Request.Method} {ctx.Request.Path} {ctx.Response.StatusCode} {body.Length} bytes: release root {root}");
         });
 
-        string profile = WriteDeviceFolder(Path.GetFullPath(output), config.Port, channel);
-        Console.WriteLine($"config server https://127.0.0.1:{config.Port}/, release root {root}");
+        string profile;
+        try
+        {
+            profile = WriteDeviceFolder(Path.GetFullPath(output), config.Port, channel);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return Wrong($"--out {output}: cannot be written ({ex.Message})");
+        }
+
+        var stopped = new TaskCompletionSource();
+        using PosixSignalRegistration interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+        using PosixSignalRegistration terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+        Console.WriteLine($"config server https://127.0.0.1:{config.Port}/, release root {root}" + (rate == null ? "" : $", files sent at {rate} KB/s"));
         Console.WriteLine("run the player with:");
         Console.WriteLine($"  dotnet run --project src/Tavro.Desktop -- --profile {profile}");
         Console.WriteLine("press Ctrl+C to stop");
+        await stopped.Task;
+        Console.WriteLine("stopped");
+        return 0;
 
-        var stopped = new TaskCompletionSource();
-        Console.CancelKeyPress += (_, e) =>
+        void Stop(PosixSignalContext context)
         {
-            e.Cancel = true;
+            context.Cancel = true;
             stopped.TrySetResult();
-        };
-        int served = 0;
-        while (!stopped.Task.IsCompleted)
+        }
+    }
+
+    /// <summary>One file of the release folder, sent whole or at the given rate; each request is logged with its status and bytes.</summary>
+    private static async Task ServeReleaseFile(HttpContext context, string folder, int? kilobytesPerSecond)
+    {
+        string path = context.Request.Path.Value ?? "/";
+        string? file = Resolve(folder, path);
+        long sent = 0;
+        try
         {
-            await Task.WhenAny(stopped.Task, Task.Delay(200));
-            while (files.Requests.TryDequeue(out ServedRequest? request))
+            if (file == null)
             {
-                served++;
-                Console.WriteLine($"file {request.Path}");
+                context.Response.StatusCode = StatusCodes.Status404NotFound;
+                return;
+            }
+
+            byte[] bytes = await File.ReadAllBytesAsync(file, context.RequestAborted);
+            context.Response.ContentLength = bytes.Length;
+            int chunk = kilobytesPerSecond == null ? bytes.Length : Math.Max(1, kilobytesPerSecond.Value * 1024 / 10);
+            for (int offset = 0; offset < bytes.Length; offset += chunk)
+            {
+                int count = Math.Min(chunk, bytes.Length - offset);
+                await context.Response.Body.WriteAsync(bytes.AsMemory(offset, count), context.RequestAborted);
+                await context.Response.Body.FlushAsync(context.RequestAborted);
+                sent += count;
+                if (kilobytesPerSecond != null && sent < bytes.Length) await Task.Delay(100, context.RequestAborted);
             }
         }
+        catch (OperationCanceledException)
+        {
+            // The client went away; the log line says how far it got.
+        }
+        finally
+        {
+            Console.WriteLine($"file {context.Request.Method} {path} {context.Response.StatusCode} {sent} bytes");
+        }
+    }
 
-        Console.WriteLine($"stopped after serving {served} files");
-        return 0;
+    // Only files inside the served release folder answer; a path that climbs out is simply not found.
+    private static string? Resolve(string folder, string path)
+    {
+        if (!path.StartsWith(ReleasePrefix, StringComparison.Ordinal)) return null;
+        string full = Path.GetFullPath(Path.Combine(folder, Uri.UnescapeDataString(path.Substring(ReleasePrefix.Length))));
+        if (!full.StartsWith(folder + Path.DirectorySeparatorChar, StringComparison.Ordinal)) return null;
+        return File.Exists(full) ? full : null;
     }
 
     /// <summary>
@@ -86,14 +175,14 @@ public static class Program
     private static string WriteDeviceFolder(string folder, int configPort, string channel)
     {
         Directory.CreateDirectory(Path.Combine(folder, "Content", "Resources"));
-        File.WriteAllText(Path.Combine(folder, "dev-root.pem"), TestCertificates.Root.ExportCertificatePem());
+        File.WriteAllText(Path.Combine(folder, RootCertificateFile), TestCertificates.Root.ExportCertificatePem());
 
         string settings = "{\"schema\":1,\"profile\":\"formal\",\"configRequestTimeoutSeconds\":3,\"configTotalTimeoutSeconds\":6,"
             + "\"defaultDomain\":\"localhost\",\"domainRules\":[{\"match\":\"zz\",\"domain\":\"nowhere\"}],"
             + "\"testPrefix\":\"https://127.0.0.1:" + configPort + "/test/\","
             + "\"formalPattern\":\"https://%s:" + configPort + "/formal/\","
             + "\"formalFallbackPrefix\":\"https://127.0.0.1:" + configPort + "/fallback/\"}";
-        File.WriteAllText(Path.Combine(folder, "Content", "Resources", "HotUpdateBootstrapConfig.json"), settings);
+        File.WriteAllText(Path.Combine(folder, s_settingsFile), settings);
 
         var profile = new Dictionary<string, object>
         {
@@ -101,28 +190,16 @@ public static class Program
             ["preferences"] = new Dictionary<string, string> { ["first_run_date"] = "2026-01-01" },
             ["persistentDataFolder"] = "data",
             ["contentFolder"] = "Content",
-            ["trustedRootCertificate"] = "dev-root.pem",
+            ["trustedRootCertificate"] = RootCertificateFile,
         };
-        string path = Path.Combine(folder, "device.json");
+        string path = Path.Combine(folder, ProfileFile);
         File.WriteAllText(path, JsonSerializer.Serialize(profile, new JsonSerializerOptions { WriteIndented = true }), new UTF8Encoding(false));
         return path;
     }
 
-    private static void CopyFolder(string from, string to)
+    private static int Wrong(string problem)
     {
-        Directory.CreateDirectory(to);
-        foreach (string file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-        {
-            string target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
-    }
-
-    private static int Usage(string problem)
-    {
-        Console.Error.WriteLine("DevServer: " + problem);
-        Console.Error.WriteLine("usage: DevServer --release DIR [--out DIR] [--channel NAME]");
+        Console.Error.WriteLine($"{Name}: {problem}");
         return 2;
     }
 }

@@ -15,7 +15,7 @@ public sealed class ReleaseFile
     {
         SourcePath = sourcePath ?? throw new ArgumentNullException(nameof(sourcePath));
         Kind = kind ?? throw new ArgumentNullException(nameof(kind));
-        Name = name ?? Path.GetFileNameWithoutExtension(sourcePath) + ".dll.bytes";
+        Name = name ?? DefaultName(sourcePath);
     }
 
     public string SourcePath { get; }
@@ -25,6 +25,13 @@ public sealed class ReleaseFile
 
     /// <summary>The file name in the release: the assembly's simple name followed by ".dll.bytes" unless given.</summary>
     public string Name { get; }
+
+    // A file of a packed release (already "X.dll.bytes") keeps its name when it is packed again.
+    private static string DefaultName(string sourcePath)
+    {
+        string file = Path.GetFileName(sourcePath);
+        return file.EndsWith(".dll.bytes", StringComparison.Ordinal) ? file : Path.GetFileNameWithoutExtension(sourcePath) + ".dll.bytes";
+    }
 
     public static ReleaseFile HotUpdate(string path, string? name = null) => new(path, HotUpdateKind, name);
 

@@ -33,6 +33,9 @@ public sealed partial class HotUpdateBootstrap
         void FailStartup(string message);
 
         void FailStartup(Exception failure);
+
+        /// <summary>The release that runs, for the log at the hand-over; none when nothing describes it.</summary>
+        string? RunningRelease => null;
     }
 
     private sealed class StoreAndLoader : IStartupRelease
@@ -42,6 +45,8 @@ public sealed partial class HotUpdateBootstrap
         public Func<SceneLoadOperation>? OpenLaunchScene => HotUpdateLoader.OpenLaunchScene;
 
         public string? LastError => HotUpdateLoader.LastError;
+
+        public string? RunningRelease => HotUpdateManager.DescribeSelectedRelease();
 
         public IEnumerator PrepareForStartup(HotUpdateRootResolver resolver, Action<bool, string?> onDone, Action<int> onProgress) =>
             HotUpdateManager.PrepareForStartup(resolver, onDone, onProgress);

@@ -429,6 +429,8 @@ public sealed partial class HotUpdateBootstrap : Component
         preparing = null;
         managedParam = false;
         IHotUpdateLaunch launch = sceneLaunch!;
+        string? running = Release.RunningRelease;
+        if (running != null) Log.Info("[HotUpdate] handing over to " + running);
         try
         {
             foreach (string message in startupPreferences.ToArray())

@@ -43,6 +43,22 @@ public sealed partial class HotUpdateManager : Component
     }
 
     /// <summary>
+    /// The selected release for the log at the hand-over: its version, its digest, whether it is the
+    /// packaged baseline or an installed one, and where this process's installs took their files
+    /// from; null when nothing is selected.
+    /// </summary>
+    internal static string? DescribeSelectedRelease()
+    {
+        HotUpdateManifest? selected = _selectedManifest;
+        if (selected == null) return null;
+        string digest = HotUpdatePaths.ReleaseDigest(selected);
+        bool baseline = _apkManifest != null && string.Equals(HotUpdatePaths.ReleaseDigest(_apkManifest), digest, StringComparison.Ordinal);
+        string? installed = HotUpdateInstallSources.Describe();
+        return "release " + selected.hotUpdateVersion + " (digest " + digest + ", " + (baseline ? "packaged baseline" : "installed") + ")"
+            + (installed == null ? "" : "; files installed in this launch: " + installed);
+    }
+
+    /// <summary>
     /// Starts <paramref name="task"/> as a task of this component, run so that a disabled or
     /// destroyed host disposes it, innermost task first.
     /// </summary>
@@ -69,6 +85,7 @@ public sealed partial class HotUpdateManager : Component
         _attemptStarted = false;
         _preparedRoot = null;
         _preparedWarning = null;
+        HotUpdateInstallSources.Reset();
     }
 
     private void OnDisable()

@@ -107,7 +107,7 @@ public class JavaBridgeTests
     }
 
     [Fact]
-    public void OtherFailures_StayDistinctFromJavaFailures()
+    public async Task OtherFailures_StayDistinctFromJavaFailures()
     {
         var vm = new JavaVM(Profile());
         vm.DefineClass("com.murke.Broken").StaticMethod("boom", "()V", _ => throw new InvalidOperationException("simulated fault"));
@@ -124,7 +124,7 @@ public class JavaBridgeTests
         }
 
         // Without any VM the bridge is not available: that is not a Java failure either.
-        Assert.IsType<PlatformNotSupportedException>(Task.Run(() => Record.Exception(() => new JavaClass(AndroidApp.AppUtilClass))).Result);
+        Assert.IsType<PlatformNotSupportedException>(await Task.Run(() => Record.Exception(() => new JavaClass(AndroidApp.AppUtilClass))));
     }
 
     [Fact]
@@ -257,7 +257,7 @@ public class JavaBridgeTests
     }
 
     [Fact]
-    public void Enter_IsScopedToTheCallContext()
+    public async Task Enter_IsScopedToTheCallContext()
     {
         var outer = new JavaVM();
         var inner = new JavaVM();
@@ -269,7 +269,7 @@ public class JavaBridgeTests
             }
 
             Assert.Same(outer, JavaVM.Current);
-            Assert.Same(outer, Task.Run(() => JavaVM.Current).Result);
+            Assert.Same(outer, await Task.Run(() => JavaVM.Current));
         }
     }
 

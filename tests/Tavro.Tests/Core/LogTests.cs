@@ -5,7 +5,7 @@ namespace Tavro.Tests.Core;
 public class LogTests
 {
     [Fact]
-    public void Capture_SeesOnlyItsOwnContextAndNests()
+    public async Task Capture_SeesOnlyItsOwnContextAndNests()
     {
         using var outer = Log.Capture();
         Log.Info("a");
@@ -16,7 +16,7 @@ public class LogTests
         }
 
         Log.Error("c");
-        Task.Run(() => Log.Info("from a child context")).Wait();
+        await Task.Run(() => Log.Info("from a child context"));
 
         // A context that does not descend from this one (another test) keeps its lines to itself;
         // captures opened in descendant contexts nest and pass their lines on.

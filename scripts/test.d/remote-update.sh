@@ -1,0 +1,54 @@
+#!/usr/bin/env bash
+# Runs the README's remote-update recipe as written, in batch mode, and checks that the player ended
+# on the newer release with its game assemblies downloaded from the dev server. The lines are read
+# from the README itself, so the recipe cannot drift from what is tested. Two additions only: the
+# player gets a frame limit and batch mode (there is nobody to close its window), and the script
+# waits for the dev server's profile before the player line, where a person pasting waits anyway.
+set -euo pipefail
+cd "$(dirname "$0")/../.."
+
+marker='<!-- remote-update recipe'
+mapfile -t lines < <(awk -v m="$marker" '
+  index($0, m) == 1 { found = 1; next }
+  found && /^    / { sub(/^    /, ""); print; started = 1; next }
+  found && started && !/^[[:space:]]*$/ { exit }
+' README.md)
+if [ ${#lines[@]} -eq 0 ]; then
+  echo "README: no remote-update recipe after '$marker'" >&2
+  exit 1
+fi
+
+work=$(mktemp -d)
+trap 'rm -rf "$work"' EXIT
+script="$work/recipe.sh"
+{
+  echo 'set -euo pipefail'
+  for line in "${lines[@]}"; do
+    case "$line" in
+      *"--project src/Tavro.Desktop -- --profile "*)
+        echo "$line --batch --frames 1500 | tee \"$work/player.log\"" ;;
+      *"&")
+        echo "${line%&}> \"$work/server.log\" 2>&1 &"
+        echo 'for i in $(seq 300); do [ -f build/demo/dev/device.json ] && break; sleep 0.2; done' ;;
+      *)
+        echo "$line" ;;
+    esac
+  done
+  # The recipe's last line stops the dev server; its log is complete once it has gone.
+  echo 'wait'
+} > "$script"
+
+echo "recipe from README.md:"
+printf '  %s\n' "${lines[@]}"
+timeout 600 bash "$script" > "$work/out.log" 2>&1 || { cat "$work/out.log" "$work/server.log" >&2; exit 1; }
+
+fail() {
+  echo "remote-update recipe: $1" >&2
+  cat "$work/out.log" "$work/server.log" >&2
+  exit 1
+}
+grep -q '\[HotUpdate\] handing over to release 1.0.1 (digest [0-9a-f]*, installed); files installed in this launch: 1 from the package, 0 from legacy folders, 2 from the server' "$work/player.log" \
+  || fail "the player did not hand over to the downloaded release 1.0.1"
+grep -q 'file GET /cdn/8.6.1/1.0.1/Assembly-Trevan.dll.bytes 200 ' "$work/server.log" || fail "the dev server did not send the main assembly"
+grep -q '^stopped$' "$work/server.log" || fail "the dev server did not stop on the recipe's kill"
+echo "remote-update recipe: the player downloaded and started release 1.0.1"

@@ -1,0 +1,226 @@
+using System.Diagnostics;
+using System.Text;
+using TestServers;
+
+namespace EndToEnd.Tests;
+
+/// <summary>
+/// The release packer and the dev server as a newcomer runs them: help, wrong options, and inputs
+/// or outputs that are the wrong kind of path, each answered in one line with a failing exit and
+/// nothing written.
+/// </summary>
+public sealed class ToolCommandLineTests : IDisposable
+{
+    private readonly TempFolder _temp = new();
+
+    public void Dispose() => _temp.Dispose();
+
+    private string At(string relative) => Path.Combine(_temp.Path, relative);
+
+    private string Baseline(string name) => Path.Combine(Device.PackagedFiles, "HotUpdate", name);
+
+    /// <summary>The packer's arguments for the demo game's baseline files as version 1.0.1; {0} is the temporary folder.</summary>
+    private string[] PackArgs(params string[] targets) =>
+        new[]
+        {
+            "--version", "1.0.1",
+            "--aot", Baseline("Kw5.HotUpdate.Contracts.dll.bytes"),
+            "--hotupdate", Baseline("Trevan.Cards.dll.bytes"),
+            "--hotupdate", Baseline("Assembly-Trevan.dll.bytes"),
+        }.Concat(targets.Select(t => string.Format(t, _temp.Path))).ToArray();
+
+    [Theory]
+    [InlineData("ReleasePacker")]
+    [InlineData("DevServer")]
+    public void Help_PrintsUsageAndSucceeds(string tool)
+    {
+        ToolResult result = Run(tool, "--help");
+
+        Assert.Equal(0, result.ExitCode);
+        Assert.StartsWith("usage: " + tool, result.Output);
+        Assert.Equal("", result.Errors);
+    }
+
+    [Theory]
+    [InlineData("ReleasePacker", "--bogus", "ReleasePacker: unknown option '--bogus' (--help lists the options)")]
+    [InlineData("ReleasePacker", "--version", "ReleasePacker: --version needs a value")]
+    [InlineData("DevServer", "--bogus", "DevServer: unknown option '--bogus' (--help lists the options)")]
+    [InlineData("DevServer", "--rate", "DevServer: --rate needs a value")]
+    public void WrongOption_OneLineAndExit2(string tool, string arg, string line)
+    {
+        ToolResult result = Run(tool, arg);
+
+        Assert.Equal(2, result.ExitCode);
+        Assert.Equal(line, result.Errors.TrimEnd('\n'));
+    }
+
+    /// <summary>Each case makes the named paths (files with a trailing text, folders ending in '/'), then packs; {0} is the temporary folder.</summary>
+    public static TheoryData<string, string[], string[], string> PackerInputs => new()
+    {
+        { "missing assembly", new string[0], new[] { "--hotupdate", "{0}/gone.dll", "--server", "{0}/srv" }, "--hotupdate {0}/gone.dll: no such file" },
+        { "folder as assembly", new[] { "dir/" }, new[] { "--aot", "{0}/dir", "--server", "{0}/srv" }, "--aot {0}/dir: is a folder, not a file" },
+        { "file as server folder", new[] { "srv" }, new[] { "--server", "{0}/srv" }, "--server {0}/srv: is a file, not a folder" },
+        { "file above the server folder", new[] { "f" }, new[] { "--server", "{0}/f/srv" }, "--server {0}/f/srv: {0}/f is a file, not a folder" },
+        { "second server a file", new[] { "b" }, new[] { "--server", "{0}/a", "--server", "{0}/b" }, "--server {0}/b: is a file, not a folder" },
+        { "folder as manifest", new[] { "srv/latest.json/" }, new[] { "--server", "{0}/srv" }, "--server {0}/srv: {0}/srv/latest.json is a folder, not a file" },
+        { "file as release folder", new[] { "srv/1.0.1" }, new[] { "--server", "{0}/srv", "--force" }, "--server {0}/srv: {0}/srv/1.0.1 is a file, not a folder" },
+        { "file as baseline folder", new[] { "pkg/HotUpdate" }, new[] { "--server", "{0}/a", "--baseline", "{0}/pkg" }, "--baseline {0}/pkg: {0}/pkg/HotUpdate is a file, not a folder" },
+        { "version already served", new[] { "srv/1.0.1/" }, new[] { "--server", "{0}/a", "--server", "{0}/srv" },
+            "--server {0}/srv: release 1.0.1 already exists in {0}/srv/1.0.1; a served release is never changed (--force replaces it)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(PackerInputs))]
+    public void Packer_WrongInput_OneLineAndNothingWritten(string situation, string[] paths, string[] targets, string line)
+    {
+        Make(paths);
+
+        ToolResult result = Run("ReleasePacker", PackArgs(targets));
+
+        Assert.True(result.ExitCode == 2, $"{situation}: exit {result.ExitCode} {result.Output}{result.Errors}");
+        Assert.Equal("ReleasePacker: " + string.Format(line, _temp.Path), result.Errors.TrimEnd('\n'));
+        Assert.False(File.Exists(At("a/latest.json")), $"{situation}: the first target was written");
+        Assert.False(File.Exists(At("srv/latest.json")) && !Directory.Exists(At("srv/latest.json")), $"{situation}: a manifest was written");
+    }
+
+    [Fact]
+    public void Packer_ServedVersion_ReplacedOnlyWithForce()
+    {
+        Assert.Equal(0, Run("ReleasePacker", PackArgs("--server", "{0}/srv")).ExitCode);
+        string manifest = File.ReadAllText(At("srv/latest.json"));
+
+        Assert.Equal(2, Run("ReleasePacker", PackArgs("--server", "{0}/srv", "--restamp")).ExitCode);
+        Assert.Equal(manifest, File.ReadAllText(At("srv/latest.json")));
+
+        Assert.Equal(0, Run("ReleasePacker", PackArgs("--server", "{0}/srv", "--restamp", "--force")).ExitCode);
+        Assert.NotEqual(manifest, File.ReadAllText(At("srv/latest.json")));
+    }
+
+    [Fact]
+    public void Packer_Restamp_ChangesOnlyTheHotUpdateAssemblies()
+    {
+        ToolResult result = Run("ReleasePacker", PackArgs("--server", "{0}/srv", "--restamp"));
+
+        Assert.True(result.ExitCode == 0, result.Errors);
+        foreach (string name in new[] { "Trevan.Cards.dll.bytes", "Assembly-Trevan.dll.bytes" })
+        {
+            byte[] original = File.ReadAllBytes(Baseline(name));
+            byte[] packed = File.ReadAllBytes(At("srv/1.0.1/" + name));
+            Assert.Equal(original.Length, packed.Length);
+            int differing = original.Zip(packed).Count(p => p.First != p.Second);
+            Assert.InRange(differing, 1, 4);
+        }
+
+        Assert.Equal(File.ReadAllBytes(Baseline("Kw5.HotUpdate.Contracts.dll.bytes")), File.ReadAllBytes(At("srv/1.0.1/Kw5.HotUpdate.Contracts.dll.bytes")));
+    }
+
+    /// <summary>Each case makes the named paths as <see cref="PackerInputs"/> does, then starts the dev server; {0} is the temporary folder.</summary>
+    public static TheoryData<string, string[], string[], string> DevServerInputs => new()
+    {
+        { "missing release folder", new string[0], new[] { "--release", "{0}/gone", "--out", "{0}/dev" }, "--release {0}/gone: no such folder" },
+        { "file as release folder", new[] { "rel" }, new[] { "--release", "{0}/rel", "--out", "{0}/dev" }, "--release {0}/rel: is a file, not a folder" },
+        { "release without manifest", new[] { "rel/" }, new[] { "--release", "{0}/rel", "--out", "{0}/dev" }, "--release {0}/rel/latest.json: no such file" },
+        { "file as output folder", new[] { "rel/latest.json", "dev" }, new[] { "--release", "{0}/rel", "--out", "{0}/dev" }, "--out {0}/dev: is a file, not a folder" },
+        { "folder as profile", new[] { "rel/latest.json", "dev/device.json/" }, new[] { "--release", "{0}/rel", "--out", "{0}/dev" },
+            "--out {0}/dev: {0}/dev/device.json is a folder, not a file" },
+        { "rate of nothing", new[] { "rel/latest.json" }, new[] { "--release", "{0}/rel", "--rate", "0" }, "--rate needs a whole number of kilobytes of at least 1, not '0'" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DevServerInputs))]
+    public void DevServer_WrongInput_OneLineAndNothingWritten(string situation, string[] paths, string[] args, string line)
+    {
+        Make(paths);
+
+        ToolResult result = Run("DevServer", args.Select(a => string.Format(a, _temp.Path)).ToArray());
+
+        Assert.True(result.ExitCode == 2, $"{situation}: exit {result.ExitCode} {result.Output}{result.Errors}");
+        Assert.Equal("DevServer: " + string.Format(line, _temp.Path), result.Errors.TrimEnd('\n'));
+        Assert.False(File.Exists(At("dev/dev-root.pem")), $"{situation}: the output was written");
+    }
+
+    [Theory]
+    [InlineData(15)]
+    [InlineData(2)]
+    public void DevServer_StopsOnTerminateAndInterrupt(int signal)
+    {
+        Assert.Equal(0, Run("ReleasePacker", PackArgs("--server", "{0}/srv")).ExitCode);
+        using Process server = Start("DevServer", "--release", At("srv"), "--out", At("dev"));
+        var output = new StringBuilder();
+        while (server.StandardOutput.ReadLine() is string line)
+        {
+            output.AppendLine(line);
+            if (line.StartsWith("press Ctrl+C", StringComparison.Ordinal)) break;
+        }
+
+        Assert.True(File.Exists(At("dev/device.json")), output.ToString());
+        Assert.Equal(0, Kill(server.Id, signal));
+        bool stopped = server.WaitForExit(TimeSpan.FromSeconds(30));
+        if (!stopped) server.Kill();
+        Assert.True(stopped, "the dev server went on after signal " + signal);
+        Assert.Equal(0, server.ExitCode);
+        Assert.Contains("stopped", server.StandardOutput.ReadToEnd());
+    }
+
+    private void Make(IEnumerable<string> paths)
+    {
+        foreach (string path in paths)
+        {
+            string full = At(path.TrimEnd('/'));
+            if (path.EndsWith('/'))
+            {
+                Directory.CreateDirectory(full);
+            }
+            else
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+                File.WriteAllText(full, "{}");
+            }
+        }
+    }
+
+    private sealed record ToolResult(int ExitCode, string Output, string Errors);
+
+    private static ToolResult Run(string tool, params string[] args)
+    {
+        using Process process = Start(tool, args);
+        Task<string> output = process.StandardOutput.ReadToEndAsync();
+        Task<string> errors = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(60)))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException(tool + " did not stop");
+        }
+
+        return new ToolResult(process.ExitCode, output.Result, errors.Result);
+    }
+
+    private static Process Start(string tool, params string[] args)
+    {
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(ToolDll(tool));
+        foreach (string arg in args) start.ArgumentList.Add(arg);
+        return Process.Start(start)!;
+    }
+
+    // The packer is built beside the tests; the dev server (which carries the tests' loopback server
+    // itself) is built in its own folder, in the tests' configuration.
+    private static string ToolDll(string tool)
+    {
+        string here = AppContext.BaseDirectory;
+        if (tool == "ReleasePacker") return Path.Combine(here, "ReleasePacker.dll");
+        var output = new DirectoryInfo(here.TrimEnd('/'));
+        string configuration = output.Parent!.Name;
+        DirectoryInfo? root = output;
+        while (root != null && !File.Exists(Path.Combine(root.FullName, "HotUpdate.slnx"))) root = root.Parent;
+        return Path.Combine(root!.FullName, "tools", tool, "bin", configuration, output.Name, tool + ".dll");
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int Kill(int pid, int signal);
+}

@@ -1,0 +1,75 @@
+namespace CommandLineInputs;
+
+/// <summary>
+/// Checks of the paths a command line names, made before anything is written, so that a wrong input
+/// ends the program with one line that names the option and the path instead of an exception after
+/// half of the outputs exist. Each check gives that line's text, or null when the path will serve.
+/// </summary>
+public static class InputPaths
+{
+    /// <summary>An existing file that can be opened for reading.</summary>
+    public static string? ReadableFile(string option, string path)
+    {
+        if (Directory.Exists(path)) return $"{option} {path}: is a folder, not a file";
+        if (!File.Exists(path)) return $"{option} {path}: no such file";
+        try
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return $"{option} {path}: cannot be read ({ex.Message})";
+        }
+
+        return null;
+    }
+
+    /// <summary>An existing folder whose entries can be listed.</summary>
+    public static string? ReadableFolder(string option, string path)
+    {
+        if (File.Exists(path)) return $"{option} {path}: is a file, not a folder";
+        if (!Directory.Exists(path)) return $"{option} {path}: no such folder";
+        try
+        {
+            using IEnumerator<string> entries = Directory.EnumerateFileSystemEntries(path).GetEnumerator();
+            entries.MoveNext();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return $"{option} {path}: cannot be read ({ex.Message})";
+        }
+
+        return null;
+    }
+
+    /// <summary>
+    /// A folder to write into: an existing folder, or one that can be made because its nearest
+    /// existing ancestor is a folder. <paramref name="files"/> and <paramref name="folders"/> are the
+    /// paths below it (relative) that will be written as files and made as folders: none of them may
+    /// already be the other kind.
+    /// </summary>
+    public static string? WritableFolder(string option, string path, IEnumerable<string>? files = null, IEnumerable<string>? folders = null)
+    {
+        string full = Path.GetFullPath(path);
+        if (File.Exists(full)) return $"{option} {path}: is a file, not a folder";
+        for (string? ancestor = Path.GetDirectoryName(full); ancestor != null; ancestor = Path.GetDirectoryName(ancestor))
+        {
+            if (File.Exists(ancestor)) return $"{option} {path}: {ancestor} is a file, not a folder";
+            if (Directory.Exists(ancestor)) break;
+        }
+
+        foreach (string folder in folders ?? Array.Empty<string>())
+        {
+            string inner = Path.Combine(full, folder);
+            if (File.Exists(inner)) return $"{option} {path}: {inner} is a file, not a folder";
+        }
+
+        foreach (string file in files ?? Array.Empty<string>())
+        {
+            string inner = Path.Combine(full, file);
+            if (Directory.Exists(inner)) return $"{option} {path}: {inner} is a folder, not a file";
+        }
+
+        return null;
+    }
+}
