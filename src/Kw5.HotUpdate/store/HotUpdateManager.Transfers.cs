@@ -122,7 +122,10 @@ public sealed partial class HotUpdateManager
                 yield break;
             }
 
-            lastError = received || handler.LimitExceeded ? DownloadMismatchMessage : FailedRequestText(request);
+            // A body cut off at the entry's size is a mismatch only in a successful answer; an error
+            // answer keeps its status, however long its page.
+            bool cutSuccess = handler.LimitExceeded && request.ResponseCode >= 200 && request.ResponseCode < 300;
+            lastError = received || cutSuccess ? DownloadMismatchMessage : FailedRequestText(request);
         }
     }
 
@@ -169,7 +172,7 @@ public sealed partial class HotUpdateManager
         }
 
         // A mismatching copy stays where it is: it lies in a staging folder that goes with the install.
-        File.Copy(path, destination, overwrite: true);
+        CopyReplacing(path, destination);
         if (HotUpdateValidation.VerifyFile(destination, info))
         {
             onDone(true, null);
@@ -178,6 +181,15 @@ public sealed partial class HotUpdateManager
         {
             onDone(false, PackagedMismatchMessage);
         }
+    }
+
+    // Copies by content into a file written now: a copy that kept its source's last-write time would
+    // enter the object store already old enough for the sweep.
+    private static void CopyReplacing(string source, string destination)
+    {
+        using var input = new FileStream(source, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
+        using var output = new FileStream(destination, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0);
+        input.CopyTo(output, 81920);
     }
 
     /// <summary>Deletes the file if it exists. Never raises: a failure is logged and the caller goes on.</summary>
