@@ -49,7 +49,7 @@ internal sealed class ConfigWireKeys
             throw new InvalidDataException("Config wire keys are not a JSON object");
         }
 
-        if (HotUpdateJson.Get(root, "configKey") is not string configKey || configKey.Length != 32 || !configKey.All(c => c >= 0x21 && c <= 0x7E))
+        if (HotUpdateJson.Get(root, "configKey") is not string configKey || configKey.Length != 32 || !configKey.All(c => c >= 0x20 && c <= 0x7E))
         {
             throw new InvalidDataException("Config wire keys have no valid value for configKey");
         }

@@ -72,16 +72,23 @@ public static class HotUpdateConfig
             return false;
         }
 
+        // The URI parser takes international text and an empty user-information part as written; a
+        // root must need no escaping at all, and an '@' before the path is user information even when
+        // nothing stands in front of it.
+        int scheme = candidate.IndexOf("://", StringComparison.Ordinal);
+        int pathStart = scheme < 0 ? -1 : candidate.IndexOf('/', scheme + 3);
+        string authority = scheme < 0 ? "" : pathStart < 0 ? candidate.Substring(scheme + 3) : candidate.Substring(scheme + 3, pathStart - scheme - 3);
         if (!string.Equals(uri.Scheme, Uri.UriSchemeHttps, StringComparison.Ordinal)
             || !Uri.IsWellFormedUriString(candidate, UriKind.Absolute)
+            || !NeedsNoEscaping(candidate)
             || string.IsNullOrEmpty(uri.Host)
             || !string.IsNullOrEmpty(uri.UserInfo)
+            || authority.Contains('@', StringComparison.Ordinal)
             || candidate.IndexOfAny(new[] { '?', '#', '%', '\\' }) >= 0)
         {
             return false;
         }
 
-        int scheme = candidate.IndexOf("://", StringComparison.Ordinal);
         foreach (string part in candidate.Substring(scheme + 3).Split('/'))
         {
             if (part.Length == 0 || part == "." || part == "..")
@@ -91,6 +98,20 @@ public static class HotUpdateConfig
         }
 
         root = candidate;
+        return true;
+    }
+
+    // Letters, digits and the characters a URI may carry unescaped (unreserved and reserved ones).
+    private static bool NeedsNoEscaping(string text)
+    {
+        foreach (char c in text)
+        {
+            if (!char.IsAsciiLetterOrDigit(c) && "-._~:/?#[]@!$&'()*+,;=".IndexOf(c) < 0)
+            {
+                return false;
+            }
+        }
+
         return true;
     }
 

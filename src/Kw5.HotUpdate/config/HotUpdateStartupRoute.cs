@@ -58,6 +58,9 @@ internal static class HotUpdateStartupRoute
 
     internal static bool IsContainer(object? value) => value is Dictionary<string, object> || value is List<object>;
 
+    /// <summary>The value when it is a text; none for anything else (the JSON null value included).</summary>
+    internal static string? AsText(object? value) => value as string;
+
     internal static object? Get(Dictionary<string, object>? fields, string? key)
     {
         if (fields == null || key == null) return null;

@@ -36,11 +36,18 @@ public class CryptUtil
     /// Replaces both lists with the four built-in pairs of the build's setting: the two XXTEA pairs, then the
     /// two XOR pairs. Raises <see cref="InvalidDataException"/>, with the lists unchanged, when the setting is unusable.
     /// </summary>
-    public static void InitializeGameKeys() => InitializeGameKeys(GameKeySetting.FromBuild());
+    public static void InitializeGameKeys() => InitializeGameKeys(GameKeySetting.FromBuild);
 
     internal static void InitializeGameKeys(GameKeySetting setting)
     {
         if (setting == null) throw new ArgumentNullException(nameof(setting));
+        InitializeGameKeys(() => setting);
+    }
+
+    /// <summary>Reads the setting first, so that an unusable one leaves both lists as they were.</summary>
+    internal static void InitializeGameKeys(Func<GameKeySetting> readSetting)
+    {
+        GameKeySetting setting = readSetting() ?? throw new ArgumentNullException(nameof(readSetting));
 
         Clear();
         foreach ((string sign, string key) in setting.XXTEAPairs) AddXXTEASignKey(sign, key);

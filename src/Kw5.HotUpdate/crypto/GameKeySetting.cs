@@ -86,7 +86,7 @@ internal sealed class GameKeySetting
         if (bytes.Length != 8) return null;
         foreach (byte b in bytes)
         {
-            if (b < 0x20 || b > 0x7E) return null;
+            if (b > 0x7F) return null;
         }
         return Encoding.UTF8.GetString(bytes);
     }

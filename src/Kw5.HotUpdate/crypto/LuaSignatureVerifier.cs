@@ -12,22 +12,26 @@ public sealed class LuaSignatureVerifier
 {
     private const int SignatureLength = 128;
 
-    // Public-key blob layout: type, version, two reserved bytes, algorithm id, "RSA1", bit length,
-    // public exponent, then the modulus of bit length / 8 bytes.
+    // Key blob layout: type, version, two reserved bytes, algorithm id, "RSA1" (public) or "RSA2"
+    // (private), bit length, public exponent, then the modulus of bit length / 8 bytes; a private blob
+    // goes on with two primes, two exponents and a coefficient of bit length / 16 bytes each and the
+    // private exponent of bit length / 8 bytes. The platform verifies with either.
     private const byte PublicKeyBlobType = 0x06;
+    private const byte PrivateKeyBlobType = 0x07;
     private const byte BlobVersion = 0x02;
     private const uint AlgorithmRsaKeyExchange = 0x0000A400;
     private const uint AlgorithmRsaSign = 0x00002400;
     private const uint RsaPublicMagic = 0x31415352;
+    private const uint RsaPrivateMagic = 0x32415352;
     private const int BlobHeaderLength = 20;
 
     private readonly RSACryptoServiceProvider rsa;
     private readonly SHA1 sha;
 
-    /// <summary>Imports the Base64 text of a public-key blob.</summary>
+    /// <summary>Imports the Base64 text of a key blob: a public-key blob, or a private-key blob whose public half verifies.</summary>
     /// <exception cref="ArgumentNullException">The key text is missing (parameter "s").</exception>
     /// <exception cref="FormatException">The key text is not Base64.</exception>
-    /// <exception cref="CryptographicException">The bytes are not an importable public-key blob.</exception>
+    /// <exception cref="CryptographicException">The bytes are not an importable key blob.</exception>
     public LuaSignatureVerifier(string publicKey)
     {
         rsa = new RSACryptoServiceProvider();
@@ -36,7 +40,7 @@ public sealed class LuaSignatureVerifier
             byte[] blob = Convert.FromBase64String(publicKey);
             // The provider accepts truncated blobs and fails with unrelated kinds on others,
             // so the layout is checked here first.
-            CheckPublicKeyBlob(blob);
+            CheckKeyBlob(blob);
             rsa.ImportCspBlob(blob);
         }
         catch
@@ -71,7 +75,7 @@ public sealed class LuaSignatureVerifier
         return script;
     }
 
-    private static void CheckPublicKeyBlob(byte[] blob)
+    private static void CheckKeyBlob(byte[] blob)
     {
         if (blob.Length < BlobHeaderLength)
         {
@@ -81,15 +85,17 @@ public sealed class LuaSignatureVerifier
         uint algorithm = BinaryPrimitives.ReadUInt32LittleEndian(blob.AsSpan(4));
         uint magic = BinaryPrimitives.ReadUInt32LittleEndian(blob.AsSpan(8));
         uint bitLength = BinaryPrimitives.ReadUInt32LittleEndian(blob.AsSpan(12));
-        if (blob[0] != PublicKeyBlobType || blob[1] != BlobVersion
+        bool isPrivate = blob[0] == PrivateKeyBlobType;
+        if ((blob[0] != PublicKeyBlobType && !isPrivate) || blob[1] != BlobVersion
             || (algorithm != AlgorithmRsaKeyExchange && algorithm != AlgorithmRsaSign)
-            || magic != RsaPublicMagic)
+            || magic != (isPrivate ? RsaPrivateMagic : RsaPublicMagic))
         {
-            throw new CryptographicException("Key blob is not an RSA public-key blob.");
+            throw new CryptographicException("Key blob is not an RSA key blob.");
         }
 
-        if (bitLength == 0 || bitLength % 8 != 0 || bitLength > 16384
-            || blob.Length != BlobHeaderLength + (int)(bitLength / 8))
+        long keyBytes = isPrivate ? 2L * (bitLength / 8) + 5L * (bitLength / 16) : bitLength / 8;
+        if (bitLength == 0 || bitLength % (isPrivate ? 16u : 8u) != 0 || bitLength > 16384
+            || blob.Length != BlobHeaderLength + keyBytes)
         {
             throw new CryptographicException("Key blob length does not match its key size.");
         }

@@ -60,7 +60,8 @@ public sealed partial class HotUpdateBootstrap
         if (running != null)
         {
             if (!running.openingLaunch) return;
-            if (node == null) throw new ArgumentNullException(nameof(node));
+            // A destroyed object is as missing as none.
+            if (!EngineObject.IsAlive(node)) throw new ArgumentNullException(nameof(node));
             if (!string.Equals(node.Scene?.Path, LaunchScene, StringComparison.OrdinalIgnoreCase)) return;
             if (running.sceneLaunch != null)
             {
@@ -72,7 +73,7 @@ public sealed partial class HotUpdateBootstrap
             return;
         }
 
-        if (node == null) throw new ArgumentNullException(nameof(node));
+        if (!EngineObject.IsAlive(node)) throw new ArgumentNullException(nameof(node));
         if (node.GetComponent<HotUpdateBootstrap>() == null) node.AddComponent<HotUpdateBootstrap>();
     }
 

@@ -122,7 +122,10 @@ public sealed partial class HotUpdateManager
                 yield break;
             }
 
-            lastError = received || handler.LimitExceeded ? DownloadMismatchMessage : FailedRequestText(request);
+            // A body cut off at the entry's size is a mismatch only in a successful answer; an error
+            // answer keeps its status, however long its page.
+            bool cutSuccess = handler.LimitExceeded && request.ResponseCode >= 200 && request.ResponseCode < 300;
+            lastError = received || cutSuccess ? DownloadMismatchMessage : FailedRequestText(request);
         }
     }
 
@@ -170,7 +173,9 @@ public sealed partial class HotUpdateManager
         }
 
         // A mismatching copy stays where it is: it lies in a staging folder that goes with the install.
-        // Only a regular file is copied: a pipe or a device there would block or never end.
+        // Only a regular file is copied: a pipe or a device there would block or never end. The copy is
+        // written now: one that kept its source's last-write time would enter the object store already
+        // old enough for the sweep.
         HotUpdateDurableFiles.CopyOver(path, destination);
         if (HotUpdateValidation.VerifyFile(destination, info))
         {

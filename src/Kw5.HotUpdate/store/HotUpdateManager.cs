@@ -29,6 +29,9 @@ public sealed partial class HotUpdateManager : Component
     [NonSerialized]
     private List<TaskStack>? _hosted;
 
+    [NonSerialized]
+    private bool _watching;
+
     /// <summary>True when a release is selected and the packaged build info was accepted.</summary>
     public static bool IsPrepared => _selectedManifest != null && _buildInfo != null;
 
@@ -59,8 +62,8 @@ public sealed partial class HotUpdateManager : Component
     }
 
     /// <summary>
-    /// Starts <paramref name="task"/> as a task of this component, run so that a disabled or
-    /// destroyed host disposes it, innermost task first.
+    /// Starts <paramref name="task"/> as a task of this component, run so that a deactivated or
+    /// destroyed host disposes it, innermost task first; a host that is only disabled lets it run on.
     /// </summary>
     internal TaskHandle Host(IEnumerator task)
     {
@@ -90,10 +93,47 @@ public sealed partial class HotUpdateManager : Component
 
     private void OnDisable()
     {
-        // The engine abandons the tasks of a stopped component where they wait, without their
-        // clean-up. A preparation left that way would hold the one-preparation-at-a-time slot for
-        // the rest of the process, so every later preparation would wait for ever. Taken first:
-        // the hosted task's own clean-up may destroy this host and so come back here.
+        if (_hosted == null) return;
+
+        // A plain disable leaves the engine running this component's tasks, so the hosted check runs
+        // on to its report. The engine tells a disabled component nothing when its object is later
+        // deactivated or destroyed, so until it runs again it is watched frame by frame.
+        if (!Enabled)
+        {
+            WatchWhileDisabled();
+            return;
+        }
+
+        DisposeHosted();
+    }
+
+    private void WatchWhileDisabled()
+    {
+        if (_watching) return;
+        _watching = true;
+        MainThread.Post(CheckWhileDisabled);
+    }
+
+    private void CheckWhileDisabled()
+    {
+        _watching = false;
+        if (_hosted == null || IsActiveAndEnabled) return;
+
+        if (IsDestroyed || !SceneObject.ActiveInHierarchy || SceneObject.Scene is not { IsLoaded: true })
+        {
+            DisposeHosted();
+            return;
+        }
+
+        WatchWhileDisabled();
+    }
+
+    // The engine abandons the tasks of a stopped component where they wait, without their clean-up.
+    // A preparation left that way would hold the one-preparation-at-a-time slot for the rest of the
+    // process, so every later preparation would wait for ever. Taken first: the hosted task's own
+    // clean-up may destroy this host and so come back here.
+    private void DisposeHosted()
+    {
         List<TaskStack>? hosted = _hosted;
         _hosted = null;
         if (hosted == null) return;

@@ -36,9 +36,16 @@ public static partial class HotUpdateSha256
     }
 
     /// <summary>The 32-byte digest of the file's content, streamed in 64 KiB blocks.</summary>
-    /// <exception cref="IOException">"Cannot hash file: " and the path when the file cannot be opened or read.</exception>
+    /// <exception cref="IOException">"Cannot hash file: " and the path when the file cannot be opened or read, or the path holds NUL.</exception>
     public static unsafe byte[] HashFile(string path)
     {
+        // The native side reads the path up to its first NUL: the rest would be dropped and the file
+        // in front of it hashed in its place.
+        if (path != null && path.Contains('\0', StringComparison.Ordinal))
+        {
+            throw new IOException("Cannot hash file: " + path);
+        }
+
         byte[] digest = new byte[32];
         int result;
         fixed (byte* output = digest)

@@ -133,8 +133,9 @@ public sealed partial class HotUpdateStartupHealth
     /// <exception cref="InvalidDataException">The record does not parse or is not a valid attempt.</exception>
     public Attempt? ReadAttempt()
     {
-        // Not repaired here: recovery repaired it at start, and every write repairs it first.
-        if (!File.Exists(AttemptPath))
+        // Not repaired here: recovery repaired it at start, and every write repairs it first. A root
+        // that cannot be searched is a failure, not an absent attempt.
+        if (!HotUpdateDurableFiles.FileExistsOrThrow(AttemptPath))
         {
             return null;
         }
@@ -186,7 +187,9 @@ public sealed partial class HotUpdateStartupHealth
             RecoverPointer(path);
         }
 
-        if (!File.Exists(path))
+        // A receipt folder that cannot be searched must not read as "no receipt": in recovery that
+        // would count a confirmed start as a failed one.
+        if (!HotUpdateDurableFiles.FileExistsOrThrow(path))
         {
             return null;
         }

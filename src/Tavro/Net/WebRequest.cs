@@ -251,7 +251,15 @@ public sealed class WebRequest : IPendingOperation, IDisposable
             Volatile.Write(ref _statusInBackground, (int)code);
             if (DownloadHandler != null)
             {
-                await ReceiveBodyAsync(response, token).ConfigureAwait(false);
+                try
+                {
+                    await ReceiveBodyAsync(response, token).ConfigureAwait(false);
+                }
+                catch (HandlerFailure) when (code < 200 || code >= 300)
+                {
+                    // An error answer is reported by its status; a page the handler would not take
+                    // (longer than its limit) must not hide it.
+                }
             }
 
             (result, error) = Classify(response);

@@ -21,12 +21,18 @@ public sealed class PlatformStubTests
         Assert.Null(ResManager.getRawFileListSync(path));
     }
 
+    // The game's code names the placeholder on every platform, by its plain name in the start-up
+    // assembly; it must find it there and find nothing to call that another build would lack.
     [Fact]
-    public void AppleNative_HasNoMembers()
+    public void AppleNative_IsFoundByItsNameWithNothingToCall()
     {
         const BindingFlags all = BindingFlags.DeclaredOnly | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static | BindingFlags.Instance;
 
-        Assert.Empty(typeof(Kw5AppleNative).GetMembers(all));
+        Type? placeholder = typeof(HotUpdateManager).Assembly.GetType("Kw5AppleNative", throwOnError: false);
+
+        Assert.NotNull(placeholder);
+        Assert.True(placeholder.IsPublic && placeholder.IsAbstract && placeholder.IsSealed);
+        Assert.Empty(placeholder.GetMembers(all));
     }
 
     // init() is for the platform's subclasses only.

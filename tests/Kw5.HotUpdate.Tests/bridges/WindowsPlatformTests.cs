@@ -99,13 +99,22 @@ public sealed class WindowsPlatformTests : IDisposable
     [Fact]
     public void Start_WhenActiveDoesNothing()
     {
-        CreateWindow(s_pid, IntPtr.Zero);
+        IntPtr hwnd = CreateWindow(s_pid, IntPtr.Zero);
+        WindowsPlatform.RegisterWindowHandlers(_hooked.Add, Handle(false));
         WindowsPlatform.Start();
+        IntPtr hook = WindowProc(hwnd);
         using LogCapture log = Log.Capture();
 
         WindowsPlatform.Start();
 
+        // A second subclassing would take the hook itself as the old procedure: messages would
+        // loop back into the hook instead of reaching the window's own procedure.
         Assert.Empty(log.Entries);
+        Assert.Equal(new[] { hwnd }, _hooked);
+        Assert.Equal(hook, WindowProc(hwnd));
+        Assert.Equal(OriginalProc(), Field<IntPtr>("OldWndProc"));
+        Assert.Equal(OriginalResult(WM_PAINT), Dispatch(hwnd, WM_PAINT, 0, 0));
+        Assert.Equal(1, ReceivedByOriginal(hwnd).Count);
     }
 
     [Fact]

@@ -9,6 +9,7 @@ public sealed class HotUpdateConfigUrlTests
     [InlineData("HTTPS://Cdn.Example.com/Res", "HTTPS://Cdn.Example.com/Res")]
     [InlineData("https://cdn.example.com:8443/a/b", "https://cdn.example.com:8443/a/b")]
     [InlineData("https://127.0.0.1/a.b/c-d_e", "https://127.0.0.1/a.b/c-d_e")]
+    [InlineData("https://cdn.example.com/a@b/c", "https://cdn.example.com/a@b/c")]
     public void TryNormalizeResWhere_AcceptsHttpsRoots(string value, string expected)
     {
         Assert.True(HotUpdateConfig.TryNormalizeResWhere(value, out string? root));
@@ -29,6 +30,11 @@ public sealed class HotUpdateConfigUrlTests
     [InlineData("https://cdn.example.com/r\\s")]
     [InlineData("https://user:pw@cdn.example.com/res")]
     [InlineData("https://user@cdn.example.com/res")]
+    [InlineData("https://@cdn.example.com/res")]
+    [InlineData("https://:@cdn.example.com/res")]
+    [InlineData("https://cdn.example.com/\u00E9")]
+    [InlineData("https://cdn.example.com/a\u200Bb")]
+    [InlineData("https://b\u00FCcher.example/res")]
     [InlineData("https://cdn.example.com//res")]
     [InlineData("https://cdn.example.com/./res")]
     [InlineData("https://cdn.example.com/../res")]

@@ -130,7 +130,11 @@ public sealed class HotUpdateConfigWireTests
     [Theory]
     [InlineData("{\"configKey\":\"Kw5DevConfigWireKey0123456789abc\",\"storedAccountKey\":\"DevAcctKey\"}", null)]
     [InlineData("{\"configKey\":\"short\",\"storedAccountKey\":\"DevAcctKey\"}", "configKey")]
-    [InlineData("{\"configKey\":\"Kw5DevConfigWireKey0123456789 bc\",\"storedAccountKey\":\"DevAcctKey\"}", "configKey")]
+    [InlineData("{\"configKey\":\"Kw5DevConfigWireKey0123456789 bc\",\"storedAccountKey\":\"DevAcctKey\"}", null)]
+    [InlineData("{\"configKey\":\" w5DevConfigWireKey0123456789ab~\",\"storedAccountKey\":\"DevAcctKey\"}", null)]
+    [InlineData("{\"configKey\":\"Kw5DevConfigWireKey0123456789\\tbc\",\"storedAccountKey\":\"DevAcctKey\"}", "configKey")]
+    [InlineData("{\"configKey\":\"Kw5DevConfigWireKey0123456789\\u007fbc\",\"storedAccountKey\":\"DevAcctKey\"}", "configKey")]
+    [InlineData("{\"configKey\":\"Kw5DevConfigWireKey0123456789\u00E9bc\",\"storedAccountKey\":\"DevAcctKey\"}", "configKey")]
     [InlineData("{\"configKey\":\"Kw5DevConfigWireKey0123456789abc\",\"storedAccountKey\":\"DevAcctKe1\"}", "storedAccountKey")]
     [InlineData("{\"configKey\":\"Kw5DevConfigWireKey0123456789abc\"}", "storedAccountKey")]
     public void Keys_AreCheckedWhenRead(string json, string? badMember)

@@ -172,4 +172,17 @@ public sealed class HotUpdateStartupRouteTests
         Assert.True(HotUpdateStartupRoute.Truthy(HotUpdateJson.Null));
         Assert.True(HotUpdateStartupRoute.Truthy(new List<object>()));
     }
+
+    [Fact]
+    public void AsText_GivesOnlyTexts()
+    {
+        Assert.Equal("https://h.example/", HotUpdateStartupRoute.AsText("https://h.example/"));
+        Assert.Equal("", HotUpdateStartupRoute.AsText(""));
+        Assert.Null(HotUpdateStartupRoute.AsText(null));
+        Assert.Null(HotUpdateStartupRoute.AsText(HotUpdateJson.Null));
+        Assert.Null(HotUpdateStartupRoute.AsText(7L));
+        Assert.Null(HotUpdateStartupRoute.AsText(true));
+        Assert.Null(HotUpdateStartupRoute.AsText(new List<object> { "x" }));
+        Assert.Null(HotUpdateStartupRoute.AsText(new Dictionary<string, object> { ["res_where"] = "x" }));
+    }
 }

@@ -13,6 +13,8 @@ public sealed class ContractTypesTests
         Assert.True(typeof(HotUpdateRefArgument).IsSealed);
     }
 
+    // The game's hot-update assemblies compile these constants in: a value changed here would not
+    // reach game code already built, whose build info and entry type keep the old one.
     [Fact]
     public void Protocol_HasTheAgreedValues()
     {
@@ -23,7 +25,7 @@ public sealed class ContractTypesTests
         Assert.Equal("HotUpdate.HotUpdateEntry", HotUpdateProtocol.EntryTypeName);
     }
 
-    public static TheoryData<Type, string[]> Slots => new()
+    public static TheoryData<Type, string[], Type[]> Slots => new()
     {
         {
             typeof(IHotUpdateHost),
@@ -31,30 +33,28 @@ public sealed class ContractTypesTests
             {
                 "get_ContractVersion", "get_LuaBridgeVersion", "OpenRootBundle", "IndexPackage", "SetDefaultFont",
                 "FileExists", "LoadAllAssets", "OpenLuaSession", "StartLuaMain", "CallLua", "Log",
-            }
+            },
+            Type.EmptyTypes
         },
-        { typeof(IHotUpdateModule), new[] { "get_ContractVersion", "get_LuaBridgeVersion", "Initialize", "Invoke", "Shutdown" } },
-        { typeof(IHotUpdateCallback), new[] { "Invoke", "IsSame" } },
-        { typeof(IHotUpdateObjectRuntime), new[] { "Dispatch", "RequiresHandle" } },
-        { typeof(IHotUpdateBehaviour), new[] { "OnHotUpdateAwake", "OnHotUpdateDestroy" } },
-        { typeof(IHotUpdateLaunch), new[] { "OnHotUpdatePrepared", "JavaCallTrevanStaticMethod" } },
+        { typeof(IHotUpdateModule), new[] { "get_ContractVersion", "get_LuaBridgeVersion", "Initialize", "Invoke", "Shutdown" }, Type.EmptyTypes },
+        // The game releases its callbacks through the disposable interface they extend.
+        { typeof(IHotUpdateCallback), new[] { "Invoke", "IsSame" }, new[] { typeof(IDisposable) } },
+        { typeof(IHotUpdateObjectRuntime), new[] { "Dispatch", "RequiresHandle" }, Type.EmptyTypes },
+        { typeof(IHotUpdateBehaviour), new[] { "OnHotUpdateAwake", "OnHotUpdateDestroy" }, Type.EmptyTypes },
+        { typeof(IHotUpdateLaunch), new[] { "OnHotUpdatePrepared", "JavaCallTrevanStaticMethod" }, Type.EmptyTypes },
     };
 
-    // Interpreted game code binds interface calls by slot, so the metadata order is the contract.
+    // Interpreted game code binds interface calls by slot, so the metadata order, and the interfaces
+    // each one extends, are the contract.
     [Theory]
     [MemberData(nameof(Slots))]
-    public void Interfaces_KeepTheirSlotOrder(Type contract, string[] expected)
+    public void Interfaces_KeepTheirSlotOrder(Type contract, string[] expected, Type[] extends)
     {
         string[] actual = contract.GetMethods()
             .OrderBy(m => m.MetadataToken)
             .Select(m => m.Name)
             .ToArray();
         Assert.Equal(expected, actual);
-    }
-
-    [Fact]
-    public void Callback_IsDisposable()
-    {
-        Assert.Contains(typeof(IDisposable), typeof(IHotUpdateCallback).GetInterfaces());
+        Assert.Equal(extends, contract.GetInterfaces());
     }
 }

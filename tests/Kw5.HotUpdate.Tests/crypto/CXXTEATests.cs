@@ -17,8 +17,14 @@ public sealed class CXXTEATests
     [Fact]
     public void CryptBytes_MissingOrEmptyDataLeftAlone_EvenWithoutKey()
     {
-        CXXTEA.Crypt((byte[]?)null, null!);
-        CXXTEA.Crypt(Array.Empty<byte>(), Array.Empty<byte>());
+        byte[] empty = Array.Empty<byte>();
+
+        Assert.Null(Record.Exception(() => CXXTEA.Crypt((byte[]?)null, null!)));
+        Assert.Null(Record.Exception(() => CXXTEA.Crypt(empty, null!)));
+        Assert.Null(Record.Exception(() => CXXTEA.Crypt(empty, empty)));
+        Assert.Empty(empty);
+        Assert.Null(CXXTEA.Crypt((string?)null, null!));
+        Assert.Equal("", CXXTEA.Crypt("", null!));
     }
 
     [Fact]

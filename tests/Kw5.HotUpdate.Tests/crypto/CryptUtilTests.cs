@@ -273,7 +273,7 @@ public sealed class CryptUtilTests : IDisposable
 
         var values = setting.XXTEAPairs.Concat(setting.XorPairs).SelectMany(p => new[] { p.Sign, p.Key }).ToArray();
         Assert.Equal(8, values.Length);
-        Assert.All(values, v => Assert.Matches("^[\\x20-\\x7E]{8}$", v));
+        Assert.All(values, v => Assert.Matches("^[\\x00-\\x7F]{8}$", v));
 
         CryptUtil.InitializeGameKeys();
         Assert.Equal(2, CryptUtil.xxteaSignKey.Count);
@@ -287,9 +287,13 @@ public sealed class CryptUtilTests : IDisposable
     public void Setting_MissingOrMalformed_IsInvalidData_AndListsStayUnchanged(string? text, string? missingMember)
     {
         CryptUtil.AddXXTEASignKey("kept", "pair");
+        CryptUtil.AddCXXTSignKey("also", "kept");
 
-        Assert.Throws<InvalidDataException>(() => GameKeySetting.Parse(text ?? SettingText(TestValues, skip: missingMember)));
-        Assert.Single(CryptUtil.xxteaSignKey);
+        Assert.Throws<InvalidDataException>(() =>
+            CryptUtil.InitializeGameKeys(() => GameKeySetting.Parse(text ?? SettingText(TestValues, skip: missingMember))));
+
+        Assert.Equal(new[] { "kept/pair" }, Registered(CryptUtil.xxteaSignKey));
+        Assert.Equal(new[] { "also/kept" }, Registered(CryptUtil.cxxteaSignKey));
     }
 
     [Theory]
@@ -303,6 +307,21 @@ public sealed class CryptUtilTests : IDisposable
 
         var failure = Assert.Throws<InvalidDataException>(() => GameKeySetting.Parse(SettingText(values)));
         Assert.Contains("xxteaKey2", failure.Message);
+    }
+
+    [Theory]
+    [InlineData("KEY xt02")]
+    [InlineData("\u0000\u0001\t\n\u001F\u007F~ ")]
+    public void Setting_AnyEightAsciiCharacters_AreAKey(string value)
+    {
+        string[] values = (string[])TestValues.Clone();
+        values[3] = value;
+
+        CryptUtil.InitializeGameKeys(GameKeySetting.Parse(SettingText(values)));
+
+        byte[] plain = Encoding.UTF8.GetBytes("清单");
+        byte[] underTea = Encoding.ASCII.GetBytes("SGNxxt02").Concat(XXTEA.Encrypt(plain, value)).ToArray();
+        Assert.Equal(plain, CryptUtil.DecryptToBytes(underTea));
     }
 
     [Fact]

@@ -27,11 +27,17 @@ public sealed class LuaSignatureVerifierTests : IDisposable
         return signature.Concat(script).ToArray();
     }
 
-    [Fact]
-    public void Verify_ReturnsScriptOfAValidSignature()
+    // The platform imports a private-key blob as well and verifies with its public half.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Verify_ReturnsScriptOfAValidSignature(bool privateBlob)
     {
         byte[] script = Encoding.UTF8.GetBytes("print('你好')\nreturn 1\n");
-        var verifier = new LuaSignatureVerifier(_publicKeyBase64);
+        string key = privateBlob
+            ? Convert.ToBase64String(OpenSsl.Run(Array.Empty<byte>(), "rsa", "-in", _privateKey, "-outform", "MS"))
+            : _publicKeyBase64;
+        var verifier = new LuaSignatureVerifier(key);
 
         Assert.Equal(script, verifier.Verify("main.lua", SignWithOpenSsl(script)));
         Assert.Empty(verifier.Verify("empty.lua", SignWithOpenSsl(Array.Empty<byte>()))!);
@@ -69,6 +75,14 @@ public sealed class LuaSignatureVerifierTests : IDisposable
             return copy;
         }
 
+        byte[] privateBlob = OpenSsl.Run(Array.Empty<byte>(), "rsa", "-in", _privateKey, "-outform", "MS");
+        byte[] PrivateWithByte(int index, byte value)
+        {
+            byte[] copy = (byte[])privateBlob.Clone();
+            copy[index] = value;
+            return copy;
+        }
+
         Assert.Equal("s", Assert.Throws<ArgumentNullException>(() => new LuaSignatureVerifier(null!)).ParamName);
         Assert.Throws<FormatException>(() => new LuaSignatureVerifier("not base64!"));
 
@@ -84,6 +98,10 @@ public sealed class LuaSignatureVerifierTests : IDisposable
             WithByte(8, (byte)'X'),
             WithByte(12, 0x01),
             new byte[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15, 16, 17, 18, 19, 20, 21 },
+            privateBlob.AsSpan(0, privateBlob.Length - 1).ToArray(),
+            privateBlob.Concat(new byte[] { 0 }).ToArray(),
+            PrivateWithByte(11, (byte)'1'),
+            PrivateWithByte(0, 0x06),
         };
         foreach (byte[] bad in badBlobs)
         {

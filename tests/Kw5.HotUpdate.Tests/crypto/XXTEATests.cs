@@ -194,9 +194,19 @@ public sealed class XXTEATests
     }
 
     [Fact]
-    public void Encrypt_WritesNoByteOrderMark()
+    public void TextForms_WriteNoByteOrderMark()
     {
-        Assert.Equal(Encoding.ASCII.GetBytes("ab"), XXTEA.Decrypt(XXTEA.Encrypt("ab", "k"), "k"));
+        // Two data bytes make one word and the length word; a mark in front of the text or the key
+        // would change the length word, the size and the key, so every form must give these bytes.
+        byte[] bare = XXTEA.Encrypt(new byte[] { 0x61, 0x62 }, new byte[] { 0x6B });
+        Assert.Equal(8, bare.Length);
+
+        Assert.Equal(bare, XXTEA.Encrypt("ab", "k"));
+        Assert.Equal(bare, XXTEA.Encrypt("ab", new byte[] { 0x6B }));
+        Assert.Equal(bare, XXTEA.Encrypt(new byte[] { 0x61, 0x62 }, "k"));
+        Assert.Equal(Convert.ToBase64String(bare), XXTEA.EncryptToBase64String("ab", "k"));
+        Assert.Equal(new byte[] { 0x61, 0x62 }, XXTEA.Decrypt(bare, "k"));
+        Assert.Equal("ab", XXTEA.DecryptToString(bare, "k"));
     }
 
     [Fact]

@@ -6,7 +6,7 @@ vectors it prints check interoperability rather than restate the implementation.
 packed little-endian into words, zero-padded, one more word holding the byte count, the whole vector
 enciphered; the key cut or zero-filled to 16 bytes.
 
-Run it to regenerate the table in XXTEAReferenceVectors.cs:  python3 xxtea_reference.py
+Run it to regenerate the ReferenceVectors table of XXTEATests.cs (beside it):  python3 xxtea_reference.py
 """
 import struct
 

@@ -286,6 +286,42 @@ public sealed class BootSequenceTests
         Assert.Throws<ArgumentNullException>(() => HotUpdateBootstrap.Begin(null!));
     }
 
+    [Theory]
+    [InlineData("no boot", false)]
+    [InlineData("no boot", true)]
+    [InlineData("launch scene opening", false)]
+    [InlineData("launch scene opening", true)]
+    public void Begin_WithAMissingNode_IsTheNullArgumentFailure(string when, bool destroyed)
+    {
+        using var h = new BootHarness(allowContinue: false);
+        SceneObject? missing = null;
+        if (destroyed)
+        {
+            missing = new SceneObject("Gone");
+            EngineObject.Destroy(missing);
+        }
+
+        if (when == "no boot")
+        {
+            HotUpdateBootstrap.ResetStateForTests();
+            Assert.Equal("node", Assert.Throws<ArgumentNullException>(() => HotUpdateBootstrap.Begin(missing!)).ParamName);
+            return;
+        }
+
+        h.StartIn("Assets/Other.tavro");
+        System.Exception? failure = null;
+        h.Release.Opener = () =>
+        {
+            SceneLoadOperation load = h.Engine.Scenes.LoadSceneAsync(HotUpdateBootstrap.LaunchScene)!;
+            failure = Record.Exception(() => HotUpdateBootstrap.Begin(missing!));
+            return load;
+        };
+        HotUpdateBootstrap.RequestContinue();
+        h.RunToHandOver();
+
+        Assert.Equal("node", Assert.IsType<ArgumentNullException>(failure).ParamName);
+    }
+
     [Fact]
     public void Begin_BeforeTheBootOpensTheLaunchScene_OrFromAnotherScene_DoesNothing()
     {

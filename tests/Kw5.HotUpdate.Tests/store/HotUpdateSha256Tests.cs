@@ -57,6 +57,21 @@ public sealed class HotUpdateSha256Tests : IDisposable
         Assert.Throws<ArgumentNullException>("bytes", () => HotUpdateSha256.HashBytes(null!));
     }
 
+    [Theory]
+    [InlineData("\0")]
+    [InlineData("\0other.bin")]
+    [InlineData("\0/../other.bin")]
+    public void HashFile_RefusesAPathThatHoldsNul(string tail)
+    {
+        // The native side reads a path up to its first NUL, so the file in front would be hashed instead.
+        string existing = Path.Combine(_folder, "existing.bin");
+        File.WriteAllText(existing, "abc");
+        string path = existing + tail;
+
+        Assert.Equal("Cannot hash file: " + path, Assert.Throws<IOException>(() => HotUpdateSha256.HashFile(path)).Message);
+        Assert.Throws<IOException>(() => HotUpdateValidation.ComputeSha256(path));
+    }
+
     private static string Sha256sum(string path)
     {
         var start = new ProcessStartInfo("sha256sum") { RedirectStandardOutput = true, UseShellExecute = false };

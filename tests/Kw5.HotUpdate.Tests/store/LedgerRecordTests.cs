@@ -119,6 +119,31 @@ public sealed class LedgerRecordTests : IDisposable
     }
 
     [Fact]
+    public void ReadReceiptAndReadAttempt_AnExistenceTestThatFails_IsPassedOn()
+    {
+        string digest = LedgerStore.Digest(_store.Release("1.0.1"));
+        HotUpdateStartupHealth ledger = _store.Recovered();
+        // A folder that leads back to itself cannot be searched, which even root cannot get past.
+        Directory.CreateSymbolicLink(_store.InRoot("health"), _store.InRoot("health"));
+
+        Assert.ThrowsAny<IOException>(() => ledger.ReadReceipt(digest, null));
+        Assert.ThrowsAny<IOException>(() => ledger.ReadReceipt(digest, _store.Root));
+
+        string aside = _store.Root + "-aside";
+        Directory.Move(_store.Root, aside);
+        Directory.CreateSymbolicLink(_store.Root, _store.Root);
+        try
+        {
+            Assert.ThrowsAny<IOException>(() => ledger.ReadAttempt());
+        }
+        finally
+        {
+            File.Delete(_store.Root);
+            Directory.Move(aside, _store.Root);
+        }
+    }
+
+    [Fact]
     public void IsQuarantined_FolderOrFileInTheWayOfTheRecordIsNoQuarantine()
     {
         HotUpdateManifest release = _store.Release("1.0.1");

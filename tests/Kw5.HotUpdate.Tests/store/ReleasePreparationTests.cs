@@ -641,7 +641,9 @@ public sealed class ReleasePreparationTests : IDisposable
     [Theory]
     [InlineData("object destroyed")]
     [InlineData("object deactivated")]
-    [InlineData("component disabled")]
+    [InlineData("component destroyed")]
+    [InlineData("component disabled, then object destroyed")]
+    [InlineData("component disabled, then object deactivated")]
     public void HostedPreparation_StoppedByItsHost_ReportsNothing_AndTheNextPreparationRuns(string how)
     {
         _stage.Package(_stage.Release("1.0.0"));
@@ -652,13 +654,33 @@ public sealed class ReleasePreparationTests : IDisposable
         HotUpdateBootstrap.PrepareHostedHotUpdate(_stage.Root, _ => reports++);
         SceneObject? host = _stage.Engine.Scenes.FindActive("HostedHotUpdateCheck");
         Assert.NotNull(host);
-        if (how == "object destroyed") EngineObject.Destroy(host);
-        if (how == "object deactivated") host.SetActive(false);
-        if (how == "component disabled") host.GetComponent<HotUpdateManager>()!.Enabled = false;
+        HotUpdateManager runner = host.GetComponent<HotUpdateManager>()!;
+        if (how.StartsWith("component disabled", StringComparison.Ordinal)) runner.Enabled = false;
+        if (how.EndsWith("object destroyed", StringComparison.Ordinal)) EngineObject.Destroy(host);
+        if (how.EndsWith("object deactivated", StringComparison.Ordinal)) host.SetActive(false);
+        if (how == "component destroyed") EngineObject.Destroy(runner);
 
-        Assert.False(EngineObject.IsAlive(host));
         Assert.True(_stage.Prepare().Ok);
+        Assert.False(EngineObject.IsAlive(host));
         Assert.Equal(0, reports);
+    }
+
+    [Fact]
+    public void HostedPreparation_HostComponentDisabled_RunsOnToItsReport()
+    {
+        // The engine goes on running a disabled component's tasks, so the check goes on as well.
+        _stage.Package(_stage.Release("1.0.0"));
+        _stage.Publish(_stage.Release("1.0.1"));
+        _stage.NotFirstLaunch();
+        var reports = new List<bool>();
+
+        HotUpdateBootstrap.PrepareHostedHotUpdate(_stage.Root, reports.Add);
+        SceneObject host = _stage.Engine.Scenes.FindActive("HostedHotUpdateCheck")!;
+        host.GetComponent<HotUpdateManager>()!.Enabled = false;
+        _stage.RunUntil(() => reports.Count > 0);
+
+        Assert.Equal(new[] { true }, reports);
+        Assert.False(EngineObject.IsAlive(host));
     }
 
     [Fact]

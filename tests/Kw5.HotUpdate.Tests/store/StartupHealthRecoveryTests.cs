@@ -53,6 +53,30 @@ public sealed class StartupHealthRecoveryTests : IDisposable
         Assert.Equal(_store.Clock.UtcNow.Ticks + HotUpdateStartupHealth.CooldownTicks, cooldown.retryAfterUtcTicks);
     }
 
+    [Fact]
+    public void Recover_ReceiptFolderThatCannotBeSearched_FailsTheRecoveryInsteadOfCountingAConfirmedStart()
+    {
+        HotUpdateManifest release = _store.Release("1.0.1");
+        HotUpdateStartupHealth.Attempt attempt = DiedAfterBegin(release);
+        WriteReceipt(release, attempt.id!);
+        string health = _store.InRoot("health");
+        string aside = _store.InRoot("health-aside");
+        Directory.Move(health, aside);
+        // A folder that leads back to itself cannot be searched, which even root cannot get past.
+        Directory.CreateSymbolicLink(health, health);
+
+        Assert.ThrowsAny<IOException>(() => _store.Recovered());
+        Assert.Equal(0, _store.Failures()?.count ?? 0);
+        Assert.True(File.Exists(_store.InRoot("startup-attempt.json")));
+
+        // Once the folder can be read again, the confirmed start is promoted.
+        File.Delete(health);
+        Directory.Move(aside, health);
+        HotUpdateStartupHealth ledger = _store.Recovered();
+        Assert.Equal("1.0.1", _store.PointerVersion(ledger.CurrentPath));
+        Assert.Equal(0, _store.Failures()?.count ?? 0);
+    }
+
     public static TheoryData<string, bool, int, string?, bool> ReceiptCases => new()
     {
         // case, recovery start, failures counted, current release afterwards, attempt deleted

@@ -189,6 +189,23 @@ public sealed class TransferTests : IClassFixture<ReleaseServerFixture>, IDispos
         Assert.False(File.Exists(_destination));
     }
 
+    // The error page ("fault 404", 9 bytes) is longer than the entry: only a successful answer can mismatch.
+    [Theory]
+    [InlineData(404, "HTTP/1.1 404 Not Found / http=404")]
+    [InlineData(503, "HTTP/1.1 503 Service Unavailable / http=503")]
+    public void DownloadFile_ErrorAnswerLongerThanTheEntry_ReportsItsStatus(int status, string expected)
+    {
+        UseSettings(retries: 0);
+        _server.AddFault(Large, FileFault.Status(status));
+        var tiny = new HotUpdateFileInfo { name = "Part1.dll.bytes", size = "4", sha256 = new string('0', 64) };
+        (bool Ok, string? Error)? done = null;
+
+        Run(HotUpdateManager.DownloadFile(_server.Url(Large), _destination, tiny, (ok, e) => done = (ok, e), null));
+
+        Assert.Equal((false, expected), done);
+        Assert.False(File.Exists(_destination));
+    }
+
     public static readonly TheoryData<string, string> BodyFaults = new()
     {
         { "wrong bytes", "File hash/size mismatch" },
@@ -376,6 +393,24 @@ public sealed class TransferTests : IClassFixture<ReleaseServerFixture>, IDispos
         Assert.Equal(matches ? (true, null) : (false, "Bundled baseline hash/size mismatch"), done);
         Assert.NotEqual("older bytes", File.ReadAllText(_destination));
         Assert.Empty(_server.Requests);
+    }
+
+    [Theory]
+    [InlineData("HotUpdate/Part1.dll.bytes")]
+    [InlineData("absolute")]
+    public void CopyStreamingFile_LocalCopy_IsWrittenNow_NotAsOldAsItsSource(string path)
+    {
+        // A copy that kept its source's age would enter the store already due for the sweep.
+        _release.WriteBaseline(_engine.Facts.PackagedFilesPath);
+        string source = path == "absolute" ? _server.LocalPath(PackagedLarge) : Path.Combine(_engine.Facts.PackagedFilesPath, path);
+        File.SetLastWriteTimeUtc(source, DateTime.UtcNow.AddDays(-30));
+        DateTime before = DateTime.UtcNow.AddSeconds(-2);
+        (bool Ok, string? Error)? done = null;
+
+        Run(HotUpdateManager.CopyStreamingFile(path == "absolute" ? source : path, _destination, LargeInfo, (o, e) => done = (o, e), null));
+
+        Assert.Equal((true, (string?)null), done);
+        Assert.True(File.GetLastWriteTimeUtc(_destination) >= before);
     }
 
     [Fact]

@@ -220,22 +220,29 @@ public sealed class WebRequestTests
     }
 
     [Theory]
-    [InlineData(9, true)]
-    [InlineData(8, false)]
-    public async Task FileHandler_RefusesABodyLongerThanItsLimit_AndLeavesNoFile(long limit, bool accepted)
+    [InlineData(9, 200, WebRequestResult.Success, null)]
+    [InlineData(8, 200, WebRequestResult.DataProcessingError, "Cannot store the downloaded data: The body is longer than 8 bytes.")]
+    // An error answer is reported by its status, also when its page is longer than the limit.
+    [InlineData(8, 404, WebRequestResult.ProtocolError, "HTTP/1.1 404 Not Found")]
+    [InlineData(8, 503, WebRequestResult.ProtocolError, "HTTP/1.1 503 Service Unavailable")]
+    public async Task FileHandler_RefusesABodyLongerThanItsLimit_AndLeavesNoFile(long limit, int status, WebRequestResult expected, string? error)
     {
         using Engine engine = Engine.ForTest();
         using var folder = new TempFolder();
-        await using var server = await LoopbackHttpsServer.StartAsync(ctx => ctx.Response.WriteAsync("file body"));
+        await using var server = await LoopbackHttpsServer.StartAsync(ctx =>
+        {
+            ctx.Response.StatusCode = status;
+            return ctx.Response.WriteAsync("file body");
+        });
 
         string path = Path.Combine(folder.Path, "limited.bin");
         var handler = new DownloadHandlerFile(path) { RemoveFileOnAbort = true, MaxBytes = limit };
         using WebRequest request = new WebRequest(server.Url("f"), WebRequest.MethodGet, handler, null).Send();
         FramePump.RunUntilDone(request);
 
-        Assert.Equal(accepted ? WebRequestResult.Success : WebRequestResult.DataProcessingError, request.Result);
-        Assert.Equal(!accepted, handler.LimitExceeded);
-        Assert.Equal(accepted, File.Exists(path));
+        Assert.Equal((expected, error, (long)status), (request.Result, request.Error, request.ResponseCode));
+        Assert.Equal(limit < 9, handler.LimitExceeded);
+        Assert.Equal(expected == WebRequestResult.Success, File.Exists(path));
     }
 
     [Fact]
