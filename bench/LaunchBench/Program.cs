@@ -1,13 +1,25 @@
-// Wall time from process start to the game's hand-over (the first "[Trevan]" line, which the game's
-// module logs from OnHotUpdatePrepared), for a first launch that installs the packaged baseline and
-// for a launch of the installed release, both in batch mode; against a bare .NET console start
-// (this program started again with "--bare") measured in the same run. Prints medians and ratios.
-//   dotnet run --project bench/LaunchBench -c Release [-- --runs N]
+// Launch times of the player against bare programs started the same way in the same run, N rounds,
+// each round measuring every program once in turn (so noise of the shared machine hits all alike):
+//  - batch mode, from process start to the game's hand-over (the first "[Trevan]" line, which the
+//    game's module logs from OnHotUpdatePrepared): a first launch that installs the packaged baseline
+//    and a launch of the installed release, for the published player (what "dotnet publish" makes)
+//    and the built one (what "dotnet run" starts), against a bare .NET hello world;
+//  - in a window on an Xvfb server of its own, from process start to the end of the first painted
+//    frame (the player with "--frames 1" logs its stop right after painting it): the published player
+//    on an installed release against a bare Raylib-cs program that opens a window and paints one frame.
+// Each row gives the median, the interquartile range and min..max in milliseconds; each ratio is the
+// median of the per-round ratios with their min..max. With TAVRO_JIT_TRACE the player reports the
+// methods the JIT compiled before the hand-over.
+//   dotnet run --project bench/LaunchBench -c Release [-- --runs N] [--published DIR] [--no-window]
+// Without --published it publishes the player into a temporary folder first (about half a minute).
 using System.Diagnostics;
 using System.Text;
+using Raylib_cs;
 
 const string Marker = "[Trevan]";
 const string BareMarker = "bare start";
+const string PaintedMarker = "bare window painted";
+const string StoppedMarker = "Player stopped after";
 
 if (args.Contains("--bare"))
 {
@@ -15,65 +27,195 @@ if (args.Contains("--bare"))
     return 0;
 }
 
-int runs = args.Length >= 2 && args[0] == "--runs" ? int.Parse(args[1]) : 5;
-string self = Path.Combine(AppContext.BaseDirectory, "LaunchBench.dll");
-string player = Path.Combine(AppContext.BaseDirectory, "Tavro.Desktop.dll");
+if (args.Contains("--bare-window"))
+{
+    // The least a Raylib-cs program does for a first frame, with the player's window size and pacing.
+    Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+    Raylib.InitWindow(1280, 720, "bare");
+    Raylib.SetTargetFPS(60);
+    Raylib.BeginDrawing();
+    Raylib.ClearBackground(Color.DarkGray);
+    Raylib.DrawRectangle(100, 100, 400, 200, Color.RayWhite);
+    Raylib.EndDrawing();
+    Console.WriteLine(PaintedMarker);
+    Raylib.CloseWindow();
+    return 0;
+}
+
+int runs = Option("--runs") is string r ? int.Parse(r) : 15;
+bool window = !args.Contains("--no-window") && File.Exists("/usr/bin/Xvfb");
+string self = Path.Combine(AppContext.BaseDirectory, "LaunchBench");
+string built = Path.Combine(AppContext.BaseDirectory, "Tavro.Desktop");
 string scratch = Path.Combine(Path.GetTempPath(), "launch-bench-" + Environment.ProcessId);
 Directory.CreateDirectory(scratch);
+Process? xvfb = null;
 try
 {
-    var bare = new List<double>();
-    var first = new List<double>();
-    var installed = new List<double>();
-    for (int i = 0; i < runs; i++)
+    string published = Option("--published") ?? Publish(Path.Combine(scratch, "published"));
+    string player = Path.Combine(published, "Tavro.Desktop");
+    string? display = null;
+    if (window) (xvfb, display) = StartXvfb();
+
+    var series = new Dictionary<string, List<Launch>>();
+    void Add(string name, Launch launch)
     {
-        bare.Add(TimeTo(self, new[] { "--bare" }, BareMarker));
-        string data = Path.Combine(scratch, "data" + i);
-        first.Add(TimeTo(player, new[] { "--batch", "--frames", "600", "--data", data }, Marker));
-        installed.Add(TimeTo(player, new[] { "--batch", "--frames", "600", "--data", data }, Marker));
+        if (!series.TryGetValue(name, out List<Launch>? list)) series[name] = list = new List<Launch>();
+        list.Add(launch);
     }
 
-    double b = Median(bare);
-    double f = Median(first);
-    double n = Median(installed);
-    Console.WriteLine($"runs: {runs} of each, medians");
-    Console.WriteLine($"bare .NET console start:          {b,8:F1} ms");
-    Console.WriteLine($"first launch to the hand-over:    {f,8:F1} ms  ({f / b:F1}x bare)");
-    Console.WriteLine($"installed launch to the hand-over: {n,7:F1} ms  ({n / b:F1}x bare)");
+    for (int i = 0; i < runs; i++)
+    {
+        string data = Path.Combine(scratch, "published" + i);
+        string dataBuilt = Path.Combine(scratch, "built" + i);
+        Add("bare", TimeTo(self, new[] { "--bare" }, BareMarker, null));
+        Add("published first", TimeTo(player, Batch(data), Marker, null));
+        Add("published installed", TimeTo(player, Batch(data), Marker, null));
+        Add("built first", TimeTo(built, Batch(dataBuilt), Marker, null));
+        Add("built installed", TimeTo(built, Batch(dataBuilt), Marker, null));
+        if (display != null)
+        {
+            Add("bare window", TimeTo(self, new[] { "--bare-window" }, PaintedMarker, display));
+            Add("published window", TimeTo(player, new[] { "--frames", "1", "--data", data }, StoppedMarker, display));
+        }
+    }
+
+    Console.WriteLine($"{runs} rounds; milliseconds: median [IQR] (min..max); ratio: median of the rounds' ratios (min..max)");
+    Row("bare .NET hello world", "bare", null);
+    Row("published, first launch to hand-over", "published first", "bare");
+    Row("published, installed to hand-over", "published installed", "bare");
+    Row("built (dotnet run), first launch", "built first", "bare");
+    Row("built (dotnet run), installed", "built installed", "bare");
+    if (display != null)
+    {
+        Row("bare Raylib-cs window, first frame", "bare window", null);
+        Row("published window, first frame", "published window", "bare window");
+    }
+    else
+    {
+        Console.WriteLine("window: skipped (no /usr/bin/Xvfb, or --no-window)");
+    }
+
+    void Row(string title, string name, string? reference)
+    {
+        List<Launch> launches = series[name];
+        double[] ms = launches.Select(l => l.Milliseconds).ToArray();
+        string line = $"{title,-40} {Spread(ms)}";
+        if (reference != null)
+        {
+            double[] ratios = launches.Zip(series[reference], (a, b) => a.Milliseconds / b.Milliseconds).ToArray();
+            line += $"  {Quantile(ratios, 0.5):F2}x ({ratios.Min():F2}..{ratios.Max():F2})";
+        }
+
+        long[] jit = launches.Where(l => l.Jitted != null).Select(l => l.Jitted!.Value).ToArray();
+        if (jit.Length > 0) line += $"  jitted before: {Quantile(jit.Select(j => (double)j).ToArray(), 0.5):F0} ({jit.Min()}..{jit.Max()})";
+        Console.WriteLine(line);
+    }
+
     return 0;
 }
 finally
 {
+    if (xvfb != null)
+    {
+        if (!xvfb.HasExited) xvfb.Kill();
+        xvfb.WaitForExit();
+        xvfb.Dispose();
+    }
+
     Directory.Delete(scratch, recursive: true);
 }
 
-// Starts the program and gives the milliseconds until it printed a line containing the marker.
-static double TimeTo(string program, string[] arguments, string marker)
+string? Option(string name)
 {
+    int index = Array.IndexOf(args, name);
+    return index >= 0 && index + 1 < args.Length ? args[index + 1] : null;
+}
+
+static string[] Batch(string data) => new[] { "--batch", "--frames", "600", "--data", data };
+
+// The player as a user gets it, from the repository this benchmark was built in.
+static string Publish(string output)
+{
+    string? root = AppContext.BaseDirectory;
+    while (root != null && !File.Exists(Path.Combine(root, "HotUpdate.slnx"))) root = Path.GetDirectoryName(root.TrimEnd('/'));
+    if (root == null) throw new InvalidOperationException("cannot find the repository; pass --published DIR");
+
     var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+    {
+        RedirectStandardOutput = true,
+        UseShellExecute = false,
+    };
+    foreach (string arg in new[] { "publish", Path.Combine(root, "src/Tavro.Desktop"), "-c", "Release", "-o", output, "-nologo" })
+    {
+        start.ArgumentList.Add(arg);
+    }
+
+    Console.WriteLine($"publishing the player into {output} ...");
+    using Process process = Process.Start(start)!;
+    string log = process.StandardOutput.ReadToEnd();
+    process.WaitForExit();
+    if (process.ExitCode != 0) throw new InvalidOperationException("dotnet publish failed:\n" + log);
+    return output;
+}
+
+static (Process, string) StartXvfb()
+{
+    var start = new ProcessStartInfo("/usr/bin/Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+    foreach (string arg in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) start.ArgumentList.Add(arg);
+    Process server = Process.Start(start)!;
+    server.ErrorDataReceived += (_, _) => { };
+    server.BeginErrorReadLine();
+    string? number = server.StandardOutput.ReadLine();
+    if (string.IsNullOrWhiteSpace(number)) throw new InvalidOperationException("Xvfb did not report its display");
+    return (server, ":" + number.Trim());
+}
+
+// Starts the program and gives the milliseconds until it printed a line containing the marker,
+// and the player's count of jitted methods at that line (from its JIT trace on standard error).
+static Launch TimeTo(string program, string[] arguments, string marker, string? display)
+{
+    var start = new ProcessStartInfo(program)
     {
         RedirectStandardOutput = true,
         RedirectStandardError = true,
         UseShellExecute = false,
         StandardOutputEncoding = Encoding.UTF8,
+        StandardErrorEncoding = Encoding.UTF8,
     };
-    start.ArgumentList.Add(program);
     foreach (string argument in arguments) start.ArgumentList.Add(argument);
-    start.Environment.Remove("DISPLAY");
     start.Environment.Remove("WAYLAND_DISPLAY");
+    if (display == null) start.Environment.Remove("DISPLAY");
+    else start.Environment["DISPLAY"] = display;
+    start.Environment["TAVRO_JIT_TRACE"] = "1";
 
     var watch = Stopwatch.StartNew();
     using Process process = Process.Start(start) ?? throw new InvalidOperationException("cannot start " + program);
-    _ = process.StandardError.ReadToEndAsync();
-    string? line;
-    while ((line = process.StandardOutput.ReadLine()) != null)
+    Task<long?> jitted = Task.Run(() =>
     {
-        if (line.Contains(marker, StringComparison.Ordinal))
+        long? count = null;
+        string? line;
+        while ((line = process.StandardError.ReadLine()) != null)
+        {
+            // "jit N: message"
+            if (count == null && line.StartsWith("jit ", StringComparison.Ordinal) && line.Contains(marker, StringComparison.Ordinal))
+            {
+                count = long.Parse(line.AsSpan(4, line.IndexOf(':') - 4));
+            }
+        }
+
+        return count;
+    });
+    string? output;
+    while ((output = process.StandardOutput.ReadLine()) != null)
+    {
+        if (output.Contains(marker, StringComparison.Ordinal))
         {
             double elapsed = watch.Elapsed.TotalMilliseconds;
+            // The log line on standard error follows at once; give it a moment before stopping the player.
+            Thread.Sleep(20);
             if (!process.HasExited) process.Kill(entireProcessTree: true);
             process.WaitForExit();
-            return elapsed;
+            return new Launch(elapsed, jitted.Result);
         }
     }
 
@@ -81,8 +223,16 @@ static double TimeTo(string program, string[] arguments, string marker)
     throw new InvalidOperationException($"{Path.GetFileName(program)} ended without printing \"{marker}\"");
 }
 
-static double Median(List<double> values)
+static string Spread(double[] values) =>
+    $"{Quantile(values, 0.5),7:F1} [{Quantile(values, 0.25):F1}..{Quantile(values, 0.75):F1}] ({values.Min():F1}..{values.Max():F1})";
+
+static double Quantile(double[] values, double q)
 {
     double[] sorted = values.OrderBy(v => v).ToArray();
-    return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
+    double position = q * (sorted.Length - 1);
+    int low = (int)Math.Floor(position);
+    int high = (int)Math.Ceiling(position);
+    return sorted[low] + (sorted[high] - sorted[low]) * (position - low);
 }
+
+internal sealed record Launch(double Milliseconds, long? Jitted);

@@ -35,6 +35,7 @@ public static class Player
         facts.PackagedFilesPath = profile.PackagedFilesFolder ?? facts.PackagedFilesPath;
         using PlayerLog? log = OpenLog(facts.PersistentDataPath, console);
         if (log == null) return 2;
+        using IDisposable? jitTrace = JitTrace.StartIfAsked();
         Log.Info($"Tavro desktop player: persistent data {facts.PersistentDataPath}, packaged files {facts.PackagedFilesPath}, log {log.FilePath}");
 
         if (profile.TrustedRootCertificate != null)

@@ -50,11 +50,42 @@ public static class RecordSerializer
 
     private static readonly ConcurrentDictionary<Type, MemberInfo[]> s_members = new();
 
-    private static readonly JsonSerializerOptions s_readOptions = new()
+    private static readonly object s_resolversLock = new();
+
+    private static IJsonTypeInfoResolver[] s_generated = Array.Empty<IJsonTypeInfoResolver>();
+
+    private static volatile JsonSerializerOptions s_readOptions = ReadOptions(s_generated);
+
+    /// <summary>
+    /// Adds compile-time generated metadata for record types (a System.Text.Json source-generated
+    /// context made with fields included), consulted before reflection. Reading such a type then
+    /// needs no run-time code generation and little JIT, which is what a start pays for; the members
+    /// read stay the record's members, exactly as without it. Call it before the types are first read
+    /// (a module initializer of the assembly that declares them does).
+    /// </summary>
+    /// <exception cref="ArgumentNullException">The resolver is absent.</exception>
+    public static void AddGeneratedMetadata(IJsonTypeInfoResolver resolver)
     {
-        IncludeFields = true,
-        TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { KeepRecordMembersOnly } },
-    };
+        if (resolver == null) throw new ArgumentNullException(nameof(resolver));
+
+        lock (s_resolversLock)
+        {
+            s_generated = s_generated.Append(resolver).ToArray();
+            s_readOptions = ReadOptions(s_generated);
+        }
+    }
+
+    private static JsonSerializerOptions ReadOptions(IJsonTypeInfoResolver[] generated)
+    {
+        IJsonTypeInfoResolver resolver = generated.Length == 0
+            ? new DefaultJsonTypeInfoResolver()
+            : JsonTypeInfoResolver.Combine(generated.Append(new DefaultJsonTypeInfoResolver()).ToArray());
+        return new JsonSerializerOptions
+        {
+            IncludeFields = true,
+            TypeInfoResolver = resolver.WithAddedModifier(KeepRecordMembersOnly),
+        };
+    }
 
     /// <summary>Writes <paramref name="record"/> as JSON text, pretty-printed in the frozen form when asked.</summary>
     /// <exception cref="ArgumentNullException">The record is absent.</exception>
