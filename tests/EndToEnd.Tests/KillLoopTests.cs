@@ -33,7 +33,8 @@ public sealed class KillLoopTests
     {
         int iterations = Setting("KW5_KILL_ITERATIONS", 4);
         int minutes = Setting("KW5_KILL_MINUTES", 10);
-        int seed = Setting("KW5_KILL_SEED", 0x4B11);
+        // The default seed reaches, in its few iterations, a kill inside the sweep, a low-space launch and both kinds of second player.
+        int seed = Setting("KW5_KILL_SEED", 0x1);
 
         await using ReleaseFileServer files = await ReleaseFileServer.StartAsync();
         await using LoopbackHttpsServer config = await LoopbackHttpsServer.StartAsync(ctx =>
