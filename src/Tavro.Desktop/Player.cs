@@ -23,7 +23,7 @@ public static class Player
     /// <summary>The text of the frame shown while no boot scene is packaged.</summary>
     public const string PlaceholderText = "Tavro 播放器：没有找到启动场景";
 
-    /// <summary>Runs the player; gives the process exit code (0 normal stop, 1 failed run, 2 unusable profile or data folder).</summary>
+    /// <summary>Runs the player; gives the process exit code (0 normal stop, 1 failed run, 2 unusable profile or data folder, 3 data folder held by another player).</summary>
     public static int Run(PlayerOptions options, DeviceProfile profile, TextWriter console)
     {
         if (options == null) throw new ArgumentNullException(nameof(options));
@@ -33,6 +33,9 @@ public static class Player
         var facts = new ApplicationFacts();
         facts.PersistentDataPath = Path.GetFullPath(options.PersistentDataFolder ?? profile.PersistentDataFolder ?? facts.PersistentDataPath);
         facts.PackagedFilesPath = profile.PackagedFilesFolder ?? facts.PackagedFilesPath;
+        // One player per data folder, held before anything in it is read or written (the log included).
+        using DataFolderLock? hold = DataFolderLock.Hold(facts.PersistentDataPath, console, out int refused);
+        if (hold == null) return refused;
         using PlayerLog? log = OpenLog(facts.PersistentDataPath, console);
         if (log == null) return 2;
         using IDisposable? jitTrace = JitTrace.StartIfAsked();

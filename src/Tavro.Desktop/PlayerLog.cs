@@ -19,6 +19,7 @@ public sealed class PlayerLog : IDisposable
     private readonly TextWriter _console;
     private readonly IDisposable _sink;
     private bool _closed;
+    private bool _fileFailed;
 
     private PlayerLog(StreamWriter file, TextWriter console)
     {
@@ -42,7 +43,9 @@ public sealed class PlayerLog : IDisposable
             File.Move(path, Path.Combine(folder, PreviousFileName), overwrite: true);
         }
 
-        var stream = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.Read);
+        // Unbuffered: each line is handed to the system as it is written, and a line that the disk
+        // refused is not written again in front of the next one.
+        var stream = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.Read, bufferSize: 0);
         var file = new StreamWriter(stream, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false)) { AutoFlush = true };
         return new PlayerLog(file, console);
     }
@@ -69,7 +72,18 @@ public sealed class PlayerLog : IDisposable
             // A line from another thread may still be on its way while the player shuts down.
             if (_closed) return;
             _console.WriteLine(line);
-            _file.WriteLine(line);
+            try
+            {
+                _file.WriteLine(line);
+            }
+            catch (IOException ex)
+            {
+                // A full disk must not turn every log call of the engine into a failure of its
+                // caller (a handled failure's own log line would then escape); the console still
+                // has the line, and it says once that the file misses lines.
+                if (!_fileFailed) _console.WriteLine(Format(new LogEntry(LogLevel.Warning, $"{FileName} cannot be written; lines are missing from it: {ex.Message}", null), DateTime.Now));
+                _fileFailed = true;
+            }
         }
     }
 }

@@ -2,6 +2,7 @@ using Kw5.HotUpdate;
 using System.Diagnostics;
 using ReleasePacker;
 using Tavro.Content;
+using Tavro.Desktop;
 using TestServers;
 using Xunit.Abstractions;
 
@@ -15,7 +16,10 @@ namespace EndToEnd.Tests;
 /// </summary>
 internal sealed class KillLoop
 {
-    private static readonly string[] s_targets = { "download", "commit", "attempt", "confirmation", "sweep", "random", "random" };
+    private static readonly string[] s_targets = { "download", "commit", "attempt", "confirmation", "sweep", "sweep-aged", "random", "random" };
+
+    /// <summary>Kill phases that are no kill: the launch was left alone, or it ended before the moment came.</summary>
+    public static readonly string[] NotKills = { "none (let finish)", "exited before the kill" };
 
     private readonly Device _device;
     private readonly ReleaseFileServer _files;
@@ -26,6 +30,10 @@ internal sealed class KillLoop
     private readonly HashSet<string> _quarantined = new(StringComparer.Ordinal);
     private readonly Stopwatch _age = Stopwatch.StartNew();
     private readonly HashSet<string> _baselineObjects;
+    private readonly SmallDisk? _disk;
+
+    // Orphan objects planted with an age past the sweep's cutoff; the sweep must delete them (and nothing else).
+    private readonly HashSet<string> _planted = new(StringComparer.Ordinal);
 
     // The ledger as it must be: the run of failures and the releases cooling down.
     private string? _failedDigest;
@@ -35,8 +43,9 @@ internal sealed class KillLoop
     // An attempt that a launch left open, unconfirmed: the next launch's recovery counts it.
     private HotUpdateStartupHealth.Attempt? _pending;
 
-    public KillLoop(Device device, ReleaseFileServer files, string sources, Random random, ITestOutputHelper output)
+    public KillLoop(Device device, ReleaseFileServer files, string sources, Random random, ITestOutputHelper output, SmallDisk? disk)
     {
+        _disk = disk;
         _device = device;
         _files = files;
         _sources = sources;
@@ -49,6 +58,9 @@ internal sealed class KillLoop
     public int Launches { get; private set; }
 
     public SortedDictionary<string, int> Kills { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Runs that are no kills: overlapping players, twin starts, low-space runs.</summary>
+    public SortedDictionary<string, int> Others { get; } = new(StringComparer.Ordinal);
 
     public List<string> Violations { get; } = new();
 
@@ -83,6 +95,11 @@ internal sealed class KillLoop
             }
         }
 
+        if (_disk != null && _random.Next(4) == 0)
+        {
+            LowSpaceRun($"iteration {run} low space", release);
+        }
+
         Restart($"iteration {run} restart" + (broken ? " (broken release " + version + ")" : ""));
     }
 
@@ -91,14 +108,117 @@ internal sealed class KillLoop
     {
         HashSet<string> quarantinedBefore = new(_quarantined, StringComparer.Ordinal);
         string? attemptBefore = ReadAttempt()?.id;
-        Launch launch = _device.Run();
-        Launches++;
-        if (launch.ExitCode != 0)
+        bool sweptAged = _planted.Count > 0;
+        if (_random.Next(6) == 0)
         {
-            Violate(name, "the player exited with " + launch.ExitCode);
+            TwinStart(name);
+        }
+        else
+        {
+            Launch launch = _device.Run();
+            Launches++;
+            if (launch.ExitCode != 0)
+            {
+                Violate(name, "the player exited with " + launch.ExitCode);
+            }
         }
 
-        Settle(name, quarantinedBefore, attemptBefore, completed: true);
+        Settle(name, quarantinedBefore, attemptBefore, completed: true, sweptAged);
+    }
+
+    // Two players started at the same moment on one data folder: one runs, the other ends at once.
+    private void TwinStart(string name)
+    {
+        using Process one = _device.Start();
+        using Process other = _device.Start();
+        Launches += 2;
+        int[] codes = new[] { one, other }.Select(Finish).Select(e => e.ExitCode).Order().ToArray();
+        Other("twin start: exits " + string.Join(" and ", codes));
+        // Both 0 only when one came up after the other had already ended (a slow start).
+        if (!(codes[0] == 0 && (codes[1] == DataFolderLock.HeldExitCode || codes[1] == 0)))
+        {
+            Violate(name, "two players started at once exited with " + string.Join(" and ", codes));
+        }
+    }
+
+    // A second player while the first runs on the same data folder: refused at once, touching nothing.
+    private void Overlap(string name, Process first)
+    {
+        string before = FirstLine(_device.ReadLog());
+        Launch second = _device.Run();
+        Launches++;
+        if (first.HasExited)
+        {
+            Other("overlapping player after the first ended");
+            return;
+        }
+
+        Other("overlapping player refused");
+        if (second.ExitCode != DataFolderLock.HeldExitCode || !second.Output.Contains(_device.Data, StringComparison.Ordinal))
+        {
+            Violate(name, $"a second player on the held data folder exited with {second.ExitCode}: {second.Output[..Math.Min(400, second.Output.Length)]}");
+        }
+
+        if (FirstLine(_device.ReadLog()) != before)
+        {
+            Violate(name, "a second player on the held data folder set the first one's log aside");
+        }
+    }
+
+    // A launch on a disk with little or no free space: filled before it starts, or filled once it
+    // downloads or once it holds its attempt (its confirmation held back); sometimes killed.
+    private void LowSpaceRun(string name, PackedRelease release)
+    {
+        HashSet<string> quarantinedBefore = new(_quarantined, StringComparer.Ordinal);
+        string? attemptBefore = ReadAttempt()?.id;
+        string[] modes = { "filled before the start", "filled at the download", "filled while the confirmation is held back" };
+        int mode = _random.Next(modes.Length);
+        bool kill = _random.Next(3) == 0;
+        int killAfter = _random.Next(500, 4000);
+        if (mode == 0) _disk!.Fill(_random.Next(0, 48) * 1024L);
+        if (mode == 2) _device.Preferences["trevan_confirm_delay"] = "1";
+
+        using Process process = _device.Start(frames: 420);
+        Launches++;
+        Task<string> output = process.StandardOutput.ReadToEndAsync();
+        Task<string> errors = process.StandardError.ReadToEndAsync();
+        var watch = Stopwatch.StartNew();
+        bool filled = mode == 0;
+        while (!process.HasExited && watch.Elapsed < TimeSpan.FromSeconds(30))
+        {
+            if (!filled)
+            {
+                HotUpdateStartupHealth.Attempt? attempt = ReadAttempt();
+                bool reached = mode == 1
+                    ? release.Manifest.files!.Any(f => _files.CountOf("cdn/8.6.1/" + release.Manifest.hotUpdateVersion + "/" + f!.name) > 0) || (attempt?.id != null && attempt.id != attemptBefore)
+                    : attempt?.id != null && attempt.id != attemptBefore;
+                if (reached)
+                {
+                    _disk!.Fill();
+                    filled = true;
+                }
+            }
+
+            if (kill && watch.ElapsedMilliseconds >= killAfter) break;
+            Thread.Sleep(1);
+        }
+
+        bool killed = !process.HasExited;
+        if (killed) Device.Kill(process);
+        _device.Preferences.Remove("trevan_confirm_delay");
+        _disk!.Free();
+        string said = output.Result + errors.Result;
+        Other("low-space run, " + modes[mode] + (filled ? "" : " (never filled)") + (killed ? ", killed" : ""));
+        _output.WriteLine($"{name}: {modes[mode]}, {(killed ? "killed" : "ended")} after {watch.ElapsedMilliseconds} ms");
+
+        // A confirmation refused for lack of space leaves no attempt to be counted.
+        if (!killed && said.Contains("[HotUpdate] health receipt cannot be written; the confirmed start is withdrawn", StringComparison.Ordinal)
+            && ReadAttempt() is { } left && left.id != attemptBefore)
+        {
+            Violate(name, "the withdrawn confirmation left its attempt " + left.id);
+        }
+
+        Settle(name, quarantinedBefore, attemptBefore, completed: false);
     }
 
     private void KillOnce(string name, PackedRelease release, string target)
@@ -108,6 +228,14 @@ internal sealed class KillLoop
         int randomDelay = _random.Next(0, 3000);
         string? attemptBefore = ReadAttempt()?.id;
         bool sawAttempt = false;
+        bool overlap = _random.Next(4) == 0;
+        int plantedBefore = 0, deletions = 0;
+        if (target == "sweep-aged")
+        {
+            PlantAgedObjects(_random.Next(100, 400));
+            plantedBefore = _planted.Count;
+            deletions = _random.Next(1, plantedBefore);
+        }
 
         using Process process = _device.Start(frames: 3600);
         Launches++;
@@ -126,11 +254,12 @@ internal sealed class KillLoop
                 "attempt" => ownAttempt,
                 "confirmation" => ownAttempt && ReceiptAttempt(attempt!.digest!) == attempt.id,
                 "sweep" => sawAttempt && attempt == null,
+                "sweep-aged" => _planted.Count(p => !File.Exists(ObjectPath(p))) >= deletions,
                 _ => watch.ElapsedMilliseconds >= randomDelay,
             };
             if (reached)
             {
-                Thread.Sleep(delay);
+                if (target != "sweep-aged") Thread.Sleep(delay);
                 break;
             }
 
@@ -138,6 +267,11 @@ internal sealed class KillLoop
         }
 
         string phase = "exited before the kill";
+        if (overlap && !process.HasExited)
+        {
+            Overlap(name, process);
+        }
+
         if (!process.HasExited)
         {
             Device.Kill(process);
@@ -161,7 +295,10 @@ internal sealed class KillLoop
 
         if (attempt == null && NewReceipts().Any())
         {
-            return "after confirmation (sweep)";
+            int left = _planted.Count(p => File.Exists(ObjectPath(p)));
+            return _planted.Count == 0 || left == _planted.Count ? "after confirmation (sweep)"
+                : left > 0 ? "sweep (deleting aged objects)"
+                : "after the sweep (aged objects deleted)";
         }
 
         bool committed = release.Manifest.files!.Any(f => !_baselineObjects.Contains(f!.sha256!) && File.Exists(ObjectPath(f.sha256!)));
@@ -178,10 +315,11 @@ internal sealed class KillLoop
     }
 
     // The checks after every launch, and the model's step for what the launch did to the ledger.
-    private void Settle(string name, HashSet<string> quarantinedBefore, string? attemptBefore, bool completed)
+    private void Settle(string name, HashSet<string> quarantinedBefore, string? attemptBefore, bool completed, bool sweptAged = false)
     {
         CheckRecords(name);
         CheckObjects(name);
+        CheckReferencedObjects(name);
         if (completed)
         {
             CheckNoLeftovers(name);
@@ -232,7 +370,14 @@ internal sealed class KillLoop
             }
         }
 
-        foreach ((string digest, string attemptId) in NewReceipts().ToList())
+        List<(string Digest, string Attempt)> newReceipts = NewReceipts().ToList();
+        if (sweptAged && newReceipts.Count > 0 && _planted.Any(p => File.Exists(ObjectPath(p))))
+        {
+            Violate(name, $"a whole confirmed launch left {_planted.Count(p => File.Exists(ObjectPath(p)))} aged orphan objects");
+        }
+
+        _planted.RemoveWhere(p => !File.Exists(ObjectPath(p)));
+        foreach ((string digest, string attemptId) in newReceipts)
         {
             _receipts[digest] = attemptId;
             if (quarantinedBefore.Contains(digest))
@@ -271,6 +416,15 @@ internal sealed class KillLoop
             if (_age.Elapsed < TimeSpan.FromMinutes(25) && !onDisk.SetEquals(_cooling))
             {
                 Violate(name, $"cooldowns on disk [{string.Join(", ", onDisk.Select(Short))}] differ from the killed attempts' [{string.Join(", ", _cooling.Select(Short))}]");
+            }
+
+            // Only killed attempts count: no overlapping player and no failed write adds a failure.
+            int count = failures?.count ?? 0;
+            string? counted = count > 0 ? failures!.digest : null;
+            string? expected = _failedCount > 0 ? _failedDigest : null;
+            if (_age.Elapsed < TimeSpan.FromMinutes(25) && (count != _failedCount || counted != expected))
+            {
+                Violate(name, $"failure count on disk {count} of {Short(counted ?? "-")} differs from the killed attempts' {_failedCount} of {Short(expected ?? "-")}");
             }
         }
     }
@@ -349,6 +503,68 @@ internal sealed class KillLoop
             Violate(name, "the current release does not verify: " + error);
         }
     }
+
+    // The sweep never deletes what a pointer or the attempt names: the current and previous releases
+    // (verified when they took their names) and the attempt's (verified before it began) keep their objects.
+    private void CheckReferencedObjects(string name)
+    {
+        var named = new List<(string Record, HotUpdateManifest? Manifest)>
+        {
+            ("current.json", HotUpdateManifest.TryLoad(Path.Combine(_device.VersionRoot, "current.json"))),
+            ("current.json.bak", HotUpdateManifest.TryLoad(Path.Combine(_device.VersionRoot, "current.json.bak"))),
+            ("startup-attempt.json", ReadAttempt()?.manifest),
+        };
+        foreach ((string record, HotUpdateManifest? manifest) in named)
+        {
+            foreach (HotUpdateFileInfo? file in manifest?.files ?? new List<HotUpdateFileInfo?>())
+            {
+                if (file?.sha256 != null && !File.Exists(ObjectPath(file.sha256)))
+                {
+                    Violate(name, $"object {file.name} ({Short(file.sha256)}) of {record} is gone");
+                }
+            }
+        }
+    }
+
+    // Objects that no record names, last written past the sweep's cutoff, and every object already
+    // there aged alike: the next confirmed start's sweep has work, and a kill can land inside it.
+    private void PlantAgedObjects(int count)
+    {
+        Directory.CreateDirectory(ObjectFolder);
+        DateTime aged = DateTime.UtcNow.AddDays(-8);
+        foreach (string path in Directory.GetFiles(ObjectFolder, "*.dll.bytes"))
+        {
+            File.SetLastWriteTimeUtc(path, aged);
+        }
+
+        for (int i = 0; i < count; i++)
+        {
+            byte[] bytes = new byte[_random.Next(16, 512)];
+            _random.NextBytes(bytes);
+            string sha256 = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(bytes));
+            File.WriteAllBytes(ObjectPath(sha256), bytes);
+            File.SetLastWriteTimeUtc(ObjectPath(sha256), aged);
+            _planted.Add(sha256);
+        }
+    }
+
+    private static (int ExitCode, string Output) Finish(Process process)
+    {
+        Task<string> output = process.StandardOutput.ReadToEndAsync();
+        Task<string> errors = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(120)))
+        {
+            process.Kill();
+            process.WaitForExit();
+            return (-1, "the player did not stop");
+        }
+
+        return (process.ExitCode, output.Result + errors.Result);
+    }
+
+    private static string FirstLine(string text) => text.Split('\n', 2)[0];
+
+    private void Other(string what) => Others[what] = Others.GetValueOrDefault(what) + 1;
 
     private IEnumerable<(string Digest, string Attempt)> NewReceipts()
     {

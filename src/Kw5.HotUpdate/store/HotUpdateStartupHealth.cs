@@ -356,7 +356,16 @@ public sealed partial class HotUpdateStartupHealth
 
         // 5. The receipt first: from here on, a crash is finished by the next process's recovery.
         var receipt = new Receipt { digest = digest, attempt = attempt.id };
-        WriteAtomic(ReceiptPath(_root, digest), RecordSerializer.ToJson(receipt, prettyPrint: true));
+        try
+        {
+            WriteAtomic(ReceiptPath(_root, digest), RecordSerializer.ToJson(receipt, prettyPrint: true));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            WithdrawUnrecordedAttempt(attempt, ex);
+            throw;
+        }
+
         HotUpdateCrashPoints.Reach("confirm.receipt.written", ReceiptPath(_root, digest));
 
         // 6-7. Current pointer, then the end of the attempt.
@@ -368,6 +377,44 @@ public sealed partial class HotUpdateStartupHealth
 
         // 8. Objects that no version root needs any more.
         TryRemoveOrphanObjects(_layout, _clock);
+    }
+
+    /// <summary>
+    /// The game confirmed the start, but its receipt could not be written (a full disk, say). Left
+    /// open, the attempt would be counted as a failed start, here by the loader's failure path or by
+    /// the next process's recovery, and a release that ran would cool down. So its record goes (a
+    /// deletion needs no free space): the release is then neither healthy nor failed and is simply
+    /// tried again at the next launch. A process that dies before this point leaves the attempt
+    /// open as any crash does, and it is counted as any crash is.
+    /// </summary>
+    private void WithdrawUnrecordedAttempt(Attempt attempt, Exception failure)
+    {
+        try
+        {
+            // The read repairs the failed write's leftovers first. A receipt that took its name
+            // before the failure (a later step of the write failed) confirms the start: the next
+            // recovery completes it as it completes any confirmed start, so the attempt stays.
+            Receipt? written = ReadReceipt(attempt.digest!, null);
+            if (written != null && string.Equals(written.attempt, attempt.id, StringComparison.Ordinal))
+            {
+                return;
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Unknown: withdrawing costs at most a promotion, keeping the attempt a false failure.
+        }
+
+        try
+        {
+            File.Delete(AttemptPath);
+            _activeAttempt = null;
+            Log.Error("[HotUpdate] health receipt cannot be written; the confirmed start is withdrawn, not counted as failed: " + failure.Message);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("[HotUpdate] health receipt cannot be written, nor the startup attempt withdrawn: " + ex.Message);
+        }
     }
 
     /// <summary>Makes a confirmed release current; the former healthy current release becomes previous.</summary>
