@@ -26,14 +26,14 @@ public sealed partial class HotUpdateManager
         if (staged == null) throw new ArgumentNullException(nameof(staged));
         if (file == null) throw new ArgumentNullException(nameof(file));
 
-        // 1. An invalid digest fails here, before anything is touched.
+        // An invalid digest fails here, before anything is touched.
         string target = layout.ObjectPath(file);
 
         // Never written through a link planted in place of the store's folders.
         HotUpdateDurableFiles.RequireRealFolders(Path.GetDirectoryName(target)!, layout.PlatformRoot);
         try
         {
-            // 2. The object may be there already, whole or damaged.
+            // The object may be there already, whole or damaged.
             if (File.Exists(target))
             {
                 if (HotUpdateValidation.VerifyFile(target, file))
@@ -45,8 +45,8 @@ public sealed partial class HotUpdateManager
                 HotUpdateCrashPoints.Reach("commit.damaged.deleted", target);
             }
 
-            // 3. The staged bytes on the device first, then one rename that replaces nothing, then
-            //    the store's folder synced so the new name survives a power cut.
+            // The staged bytes on the device first, then one rename that replaces nothing, then
+            // the store's folder synced so the new name survives a power cut.
             HotUpdateDurableFiles.FlushFile(staged);
             HotUpdateCrashPoints.Reach("commit.staged.flushed", staged);
             HotUpdateDurableFiles.MoveNoReplace(staged, target);
@@ -55,7 +55,7 @@ public sealed partial class HotUpdateManager
         }
         catch (IOException) when (HotUpdateValidation.VerifyFile(target, file))
         {
-            // 4. Someone put a whole copy in place between our test and our move.
+            // Someone put a whole copy in place between our test and our move.
         }
     }
 

@@ -38,30 +38,30 @@ public sealed partial class HotUpdateStartupHealth
         string temporary = path + TemporarySuffix;
         string previous = path + PreviousSuffix;
 
-        // 1. The folder, itself durable before anything is written into it. It and the folder that
-        //    holds it (the version root, or the platform root) are the store's own: a link planted
-        //    in place of either is refused, never written through.
+        // The folder, itself durable before anything is written into it. It and the folder that
+        // holds it (the version root, or the platform root) are the store's own: a link planted
+        // in place of either is refused, never written through.
         HotUpdateDurableFiles.RequireRealFolders(folder, Path.GetDirectoryName(folder));
         HotUpdateDurableFiles.CreateDirectory(folder);
 
-        // 2. Finish or undo a replacement that an earlier process left half done, so that neither
-        //    sibling name is taken when this one needs it.
+        // Finish or undo a replacement that an earlier process left half done, so that neither
+        // sibling name is taken when this one needs it.
         RecoverPointer(path);
 
-        // 3-4. The new content, complete and on the device, under a name that no reader takes.
+        // The new content, complete and on the device, under a name that no reader takes.
         byte[] bytes = Utf8NoBom.GetBytes(text);
         HotUpdateDurableFiles.WriteNew(temporary, bytes, "write.tmp");
         HotUpdateCrashPoints.Reach("write.tmp.flushed", path);
 
-        // 5. The old content steps aside. From here until step 6 is done, a repair puts it back.
+        // The old content steps aside. Until the new content takes the name, a repair puts it back.
         if (File.Exists(path))
         {
             HotUpdateDurableFiles.MoveNoReplace(path, previous);
             HotUpdateCrashPoints.Reach("write.previous.moved", path);
         }
 
-        // 6. The new content takes the name; the folder is synced so the new name outlives a power
-        //    cut before step 7 lets go of the old content.
+        // The new content takes the name; the folder is synced so the new name outlives a power
+        // cut before the old content is let go.
         try
         {
             HotUpdateDurableFiles.MoveNoReplace(temporary, path);
@@ -79,7 +79,7 @@ public sealed partial class HotUpdateStartupHealth
         HotUpdateDurableFiles.SyncDirectory(folder);
         HotUpdateCrashPoints.Reach("write.replaced", path);
 
-        // 7. The old content is no longer needed.
+        // The old content is no longer needed.
         if (File.Exists(previous))
         {
             File.Delete(previous);
@@ -104,7 +104,7 @@ public sealed partial class HotUpdateStartupHealth
         string folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
         HotUpdateDurableFiles.RequireRealFolders(folder, Path.GetDirectoryName(folder));
 
-        // 1. Stopped between the two moves: the old content goes back under the name.
+        // Stopped between the two moves: the old content goes back under the name.
         if (!File.Exists(path) && File.Exists(previous))
         {
             HotUpdateDurableFiles.MoveNoReplace(previous, path);
@@ -112,14 +112,14 @@ public sealed partial class HotUpdateStartupHealth
             HotUpdateCrashPoints.Reach("repair.restored", path);
         }
 
-        // 2. Stopped after the second move: the new content is in place, the old one goes.
+        // Stopped after the second move: the new content is in place, the old one goes.
         if (File.Exists(path) && File.Exists(previous))
         {
             File.Delete(previous);
             HotUpdateCrashPoints.Reach("repair.previous.deleted", path);
         }
 
-        // 3. A new content that never took the name is discarded, complete or not.
+        // A new content that never took the name is discarded, complete or not.
         if (File.Exists(temporary))
         {
             File.Delete(temporary);

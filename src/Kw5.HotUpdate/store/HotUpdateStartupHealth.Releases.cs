@@ -209,7 +209,7 @@ public sealed partial class HotUpdateStartupHealth
     {
         try
         {
-            // 1-2. Nothing to sweep, or a store reached through a link: leave it.
+            // Nothing to sweep, or a store reached through a link: leave it.
             string platformRoot = layout.PlatformRoot;
             string objects = layout.ObjectDirectory;
             if (!Directory.Exists(objects))
@@ -222,7 +222,7 @@ public sealed partial class HotUpdateStartupHealth
                 return;
             }
 
-            // 3-4. Old files named like objects; without any, no version root is read at all.
+            // Old files named like objects; without any, no version root is read at all.
             long cutoff = clock.GetUtcNow().UtcDateTime.Ticks - SweepAgeTicks;
             var candidates = new List<string>();
             foreach (string file in Directory.EnumerateFiles(objects, "*" + ObjectFileSuffix))
@@ -243,9 +243,9 @@ public sealed partial class HotUpdateStartupHealth
                 return;
             }
 
-            // 5. Every version root's references, or none deleted at all. Every entry is listed with
-            //    its link flag: a folder listing leaves out a dangling link and a link to a file, and
-            //    either may be a version root on storage that is absent right now.
+            // Every version root's references, or none deleted at all. Every entry is listed with
+            // its link flag: a folder listing leaves out a dangling link and a link to a file, and
+            // either may be a version root on storage that is absent right now.
             var keep = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
             foreach (FileSystemInfo entry in new DirectoryInfo(platformRoot).EnumerateFileSystemInfos())
             {
@@ -265,7 +265,7 @@ public sealed partial class HotUpdateStartupHealth
                 }
             }
 
-            // 6. Deleted only if still unnamed, still no link and still old.
+            // Deleted only if still unnamed, still no link and still old.
             foreach (string file in candidates)
             {
                 if (keep.Contains(Path.GetFileName(file).Substring(0, 64)) || IsLink(file))

@@ -66,7 +66,7 @@ public sealed partial class HotUpdateStartupHealth
     /// </summary>
     public void Recover()
     {
-        // 1-2. The root, then every fixed file back to a whole content before any of them is read.
+        // The root, then every fixed file back to a whole content before any of them is read.
         HotUpdateDurableFiles.CreateStoreDirectory(_root, _layout.PlatformRoot);
         RecoverPointer(CandidatePath);
         RecoverPointer(CurrentPath);
@@ -74,7 +74,7 @@ public sealed partial class HotUpdateStartupHealth
         RecoverPointer(AttemptPath);
         RecoverPointer(FailurePath);
 
-        // 3. Failure counts and cooldowns.
+        // Failure counts and cooldowns.
         if (File.Exists(FailurePath))
         {
             try
@@ -89,7 +89,7 @@ public sealed partial class HotUpdateStartupHealth
             }
         }
 
-        // 4-5. An attempt left open by an earlier process, if any.
+        // An attempt left open by an earlier process, if any.
         Attempt? attempt;
         try
         {
@@ -107,14 +107,14 @@ public sealed partial class HotUpdateStartupHealth
             return;
         }
 
-        // 6. That process ended before it ended its attempt.
+        // That process ended before it ended its attempt.
         RecoveryRequired = true;
         string digest = attempt.digest!;
         HotUpdateManifest manifest = attempt.manifest!;
         Receipt? receipt = ReadReceipt(digest, null);
         bool confirmed = receipt != null && string.Equals(receipt.attempt, attempt.id, StringComparison.Ordinal);
 
-        // 7. Case a: the start was confirmed as far as the receipt; finish the promotion.
+        // The start was confirmed as far as the receipt: finish the promotion.
         if (confirmed
             && HotUpdateValidation.TryValidate(manifest, _buildInfo, out _)
             && !IsQuarantined(_root, digest)
@@ -126,15 +126,15 @@ public sealed partial class HotUpdateStartupHealth
             return;
         }
 
-        // 8-9. Case b (confirmed, but the release can no longer start) counts nothing; case c is a
-        //      failed start, counted once even when this recovery itself is cut short and repeated.
+        // Confirmed, but the release can no longer start: nothing is counted. Unconfirmed: a failed
+        // start, counted once even when this recovery itself is cut short and repeated.
         if (!confirmed && !IsQuarantined(_root, digest))
         {
             RecordFailure(attempt);
             RecoveryRequired = !IsCoolingDown(digest);
         }
 
-        // 10. The attempt is over; the failure (if any) was written before its record goes.
+        // The attempt is over; the failure (if any) was written before its record goes.
         RemoveCandidate(digest);
         HotUpdateCrashPoints.Reach("recover.candidate.removed", CandidatePath);
         File.Delete(AttemptPath);
@@ -186,7 +186,7 @@ public sealed partial class HotUpdateStartupHealth
     {
         if (attempt == null) throw new ArgumentNullException(nameof(attempt));
 
-        // 1. Already counted: a recovery repeated after a crash, or a failure reported twice.
+        // Already counted: a recovery repeated after a crash, or a failure reported twice.
         if (_failures != null
             && string.Equals(_failures.attemptId, attempt.id, StringComparison.Ordinal)
             && string.Equals(_failures.digest, attempt.digest, StringComparison.Ordinal))
@@ -194,7 +194,7 @@ public sealed partial class HotUpdateStartupHealth
             return;
         }
 
-        // 2. Failures count in a row for one release; cooldowns of other releases carry over.
+        // Failures count in a row for one release; cooldowns of other releases carry over.
         bool sameRelease = _failures != null && string.Equals(_failures.digest, attempt.digest, StringComparison.Ordinal);
         var next = new StartupFailures
         {
@@ -204,13 +204,13 @@ public sealed partial class HotUpdateStartupHealth
             cooldowns = _failures?.cooldowns ?? new List<Cooldown>(),
         };
 
-        // 3. The second failure in a row starts the cooldown.
+        // The second failure in a row starts the cooldown.
         if (next.count == RetryLimit && !IsCoolingDown(attempt.digest!))
         {
             next.cooldowns.Add(new Cooldown { digest = attempt.digest, retryAfterUtcTicks = UtcNowTicks + CooldownTicks });
         }
 
-        // 4. On disk first; memory follows only a complete write.
+        // On disk first; memory follows only a complete write.
         WriteAtomic(FailurePath, RecordSerializer.ToJson(next, prettyPrint: false));
         _failures = next;
     }
@@ -330,7 +330,7 @@ public sealed partial class HotUpdateStartupHealth
     {
         if (manifest == null) throw new ArgumentNullException(nameof(manifest));
 
-        // 1-2. Only the attempt this process opened can be confirmed.
+        // Only the attempt this process opened can be confirmed.
         Attempt? attempt = ReadAttempt();
         string digest = HotUpdatePaths.ReleaseDigest(manifest);
         if (attempt == null
@@ -342,7 +342,7 @@ public sealed partial class HotUpdateStartupHealth
             throw new InvalidOperationException("HotUpdate startup confirmation has no matching process attempt");
         }
 
-        // 3-4. A release is never marked healthy on bytes that changed under it.
+        // A release is never marked healthy on bytes that changed under it.
         if (IsQuarantined(_root, digest))
         {
             throw new InvalidOperationException("Cannot confirm quarantined HotUpdate release");
@@ -354,7 +354,7 @@ public sealed partial class HotUpdateStartupHealth
             throw new InvalidDataException("Confirmed HotUpdate bytes are no longer valid: " + error);
         }
 
-        // 5. The receipt first: from here on, a crash is finished by the next process's recovery.
+        // The receipt first: from here on, a crash is finished by the next process's recovery.
         var receipt = new Receipt { digest = digest, attempt = attempt.id };
         try
         {
@@ -368,14 +368,14 @@ public sealed partial class HotUpdateStartupHealth
 
         HotUpdateCrashPoints.Reach("confirm.receipt.written", ReceiptPath(_root, digest));
 
-        // 6-7. Current pointer, then the end of the attempt.
+        // Current pointer, then the end of the attempt.
         PromoteVerified(manifest);
         HotUpdateCrashPoints.Reach("confirm.promoted", CurrentPath);
         File.Delete(AttemptPath);
         _activeAttempt = null;
         HotUpdateCrashPoints.Reach("confirm.attempt.deleted", AttemptPath);
 
-        // 8. Objects that no version root needs any more.
+        // Objects that no version root needs any more.
         TryRemoveOrphanObjects(_layout, _clock);
     }
 
@@ -422,7 +422,7 @@ public sealed partial class HotUpdateStartupHealth
     {
         if (manifest == null) throw new ArgumentNullException(nameof(manifest));
 
-        // 1-2. Only a healthy former current release is worth keeping as the way back.
+        // Only a healthy former current release is worth keeping as the way back.
         string digest = HotUpdatePaths.ReleaseDigest(manifest);
         HotUpdateManifest? former = ReadHealthy(CurrentPath, allowCooling: false, excludeDigest: digest);
         if (former != null)
@@ -431,17 +431,17 @@ public sealed partial class HotUpdateStartupHealth
             HotUpdateCrashPoints.Reach("promote.previous.written", PreviousCurrentPath);
         }
 
-        // 3-4. The new current release; it is no longer a candidate.
+        // The new current release; it is no longer a candidate.
         WriteAtomic(CurrentPath, manifest.ToJson());
         HotUpdateCrashPoints.Reach("promote.current.written", CurrentPath);
         RemoveCandidate(digest);
         HotUpdateCrashPoints.Reach("promote.candidate.removed", CandidatePath);
 
-        // 5. A release that started healthily is no longer cooling.
+        // A release that started healthily is no longer cooling.
         bool removed = _failures?.cooldowns != null
             && _failures.cooldowns.RemoveAll(c => c != null && string.Equals(c.digest, digest, StringComparison.Ordinal)) > 0;
 
-        // 6. The run of failures is broken; the record stays only for other releases' cooldowns.
+        // The run of failures is broken; the record stays only for other releases' cooldowns.
         if (_failures?.cooldowns != null && _failures.cooldowns.Count > 0)
         {
             if (removed || _failures.count == 1)
@@ -464,7 +464,7 @@ public sealed partial class HotUpdateStartupHealth
     {
         if (manifest == null) throw new ArgumentNullException(nameof(manifest));
 
-        // 1-2. Only this process's own, still open attempt.
+        // Only this process's own, still open attempt.
         Attempt? active = _activeAttempt;
         string digest = HotUpdatePaths.ReleaseDigest(manifest);
         if (active == null || !string.Equals(active.digest, digest, StringComparison.Ordinal))
@@ -481,14 +481,14 @@ public sealed partial class HotUpdateStartupHealth
             return;
         }
 
-        // 3. Confirmed as far as the receipt: the next process's recovery finishes the promotion.
+        // Confirmed as far as the receipt: the next process's recovery finishes the promotion.
         Receipt? receipt = ReadReceipt(digest, null);
         if (receipt != null && string.Equals(receipt.attempt, active.id, StringComparison.Ordinal))
         {
             return;
         }
 
-        // 4. Counted before the attempt record goes, so a crash in between is counted once.
+        // Counted before the attempt record goes, so a crash in between is counted once.
         RecordFailure(active);
         _activeAttempt = null;
         HotUpdateCrashPoints.Reach("end.failure.recorded", FailurePath);
