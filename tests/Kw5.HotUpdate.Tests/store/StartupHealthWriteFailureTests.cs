@@ -25,10 +25,11 @@ public sealed class StartupHealthWriteFailureTests : IDisposable
         HotUpdateStartupHealth ledger = _store.Recovered();
         Assert.Equal(1, _store.Failures()!.count);
 
-        // A file where the receipt folder belongs refuses the write, as a full disk would.
-        File.WriteAllText(_store.InRoot("health"), "");
+        // A file where the receipt folder belongs, put there once the attempt is open, refuses the
+        // write, as a full disk would.
         ledger.StageCandidate(release);
         ledger.BeginAttempt(release);
+        File.WriteAllText(_store.InRoot("health"), "");
 
         using LogCapture log = Log.Capture();
         Assert.ThrowsAny<IOException>(() => ledger.Confirm(release));
