@@ -1,4 +1,6 @@
 using Kw5.HotUpdate;
+using Tavro.Android;
+using Tavro.Core;
 
 namespace LedgerCrashHost;
 
@@ -73,6 +75,11 @@ internal static class Commands
                 ledger.BeginAttempt(release);
                 ledger.QuarantineDll(release, "Bad IL format: Assembly-Trevan.dll.bytes");
                 return 0;
+            case "install" when release != null && args.Length == 4:
+                // install <platform root> <version> <packaged files folder>: the baseline install of
+                // the release from the package, on a headless engine's frame loop.
+                Console.WriteLine("installed|" + Install(args[1], release, args[3]));
+                return 0;
             case "import" when release != null:
                 // import <platform root> <version> <legacy release folder>
                 Console.WriteLine("imported|" + HotUpdateManager.ImportLegacyFiles(args[3], release, store.Layout()));
@@ -80,6 +87,27 @@ internal static class Commands
             default:
                 return 3;
         }
+    }
+
+    private static string Install(string platformRoot, HotUpdateManifest release, string packaged)
+    {
+        // The engine's store is "<persistent data>/HotUpdate/android"; the fixture's lies there too.
+        string persistent = Path.GetDirectoryName(Path.GetDirectoryName(platformRoot))!;
+        var facts = new ApplicationFacts { PersistentDataPath = persistent, PackagedFilesPath = packaged };
+        using Engine engine = Engine.ForTest(new ManualClock(secondsPerFrame: 0.001f), facts);
+        using IDisposable vm = JavaVM.Enter(new JavaVM(new AndroidDeviceProfile { VersionName = StoreFixture.AppVersion }));
+        HotUpdateConfig.ResetAppVersionForTests();
+        (bool Ok, string? Note)? done = null;
+        new SceneObject("release host").AddComponent<HotUpdateManager>()
+            .StartTask(HotUpdateManager.InstallRelease(release, null, (ok, note) => done = (ok, note), null));
+        for (int frame = 0; done == null; frame++)
+        {
+            if (frame == 100_000) throw new TimeoutException("the install did not end");
+            engine.Step();
+            Thread.Sleep(1);
+        }
+
+        return done.Value.Ok + "|" + done.Value.Note;
     }
 
     private static void Report(StoreFixture store, HotUpdateStartupHealth ledger)

@@ -100,6 +100,20 @@ public sealed class StoreFixture
         }
     }
 
+    /// <summary>The packaged files folder beside the platform root's "HotUpdate" folder.</summary>
+    public string PackagedFiles => Path.Combine(Path.GetDirectoryName(Path.GetDirectoryName(PlatformRoot))!, "packaged");
+
+    /// <summary>Writes the release's files into the package, where a baseline install takes them from.</summary>
+    public void PutPackage(HotUpdateManifest manifest)
+    {
+        string folder = Path.Combine(PackagedFiles, "HotUpdate");
+        Directory.CreateDirectory(folder);
+        for (int i = 0; i < manifest.files!.Count; i++)
+        {
+            File.WriteAllBytes(Path.Combine(folder, manifest.files[i]!.name!), Content(manifest.hotUpdateVersion!, i));
+        }
+    }
+
     /// <summary>Writes the release's files into its legacy release folder under <paramref name="root"/>.</summary>
     public string PutLegacyFolder(string root, HotUpdateManifest manifest)
     {

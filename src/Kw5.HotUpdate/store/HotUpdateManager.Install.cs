@@ -73,9 +73,20 @@ public sealed partial class HotUpdateManager
 
                 if (install.FailedEntry != null)
                 {
+                    // The entries before it stay in the store, renamed and synced.
+                    foreach (object? wait in install.CompleteCommits())
+                    {
+                        yield return wait;
+                    }
+
                     onDone(false, install.FailedEntry + ": " + install.Note);
                     yield break;
                 }
+            }
+
+            foreach (object? wait in install.CompleteCommits())
+            {
+                yield return wait;
             }
 
             yield return install.VerifyAll();
@@ -83,6 +94,7 @@ public sealed partial class HotUpdateManager
         }
         finally
         {
+            install.AbandonCommits();
             DeleteDirectorySafe(staging);
         }
     }
@@ -103,9 +115,11 @@ public sealed partial class HotUpdateManager
             yield break;
         }
 
-        // The bar shows the verification tip before the first file is hashed.
+        // The bar shows the verification tip before the first result is taken; the workers hash
+        // meanwhile.
         List<HotUpdateFileInfo?> files = manifest.files;
         int count = files.Count;
+        using HotUpdateObjectChecks checks = CheckObjects(files);
         if (count >= 1 && onProgress != null)
         {
             onProgress(DownloadProgressMax + 1);
@@ -123,7 +137,7 @@ public sealed partial class HotUpdateManager
                 yield break;
             }
 
-            if (!HotUpdateValidation.IsSafeSegment(file.name) || !ObjectVerifies(file))
+            if (!HotUpdateValidation.IsSafeSegment(file.name) || !checks.Verifies(i))
             {
                 onDone(false, "Assembly verification failed: " + file.name);
                 yield break;
@@ -184,10 +198,31 @@ public sealed partial class HotUpdateManager
 
     private static int FirstMissingIndex(List<HotUpdateFileInfo?> files, HotUpdateStoreLayout layout)
     {
+        // The entries up to the first whose object path cannot be formed are hashed ahead; that one
+        // raises in turn, only when every entry before it verifies, as in a pass one by one.
+        var paths = new string?[files.Count];
+        int unusable = files.Count;
+        for (int i = 0; i < files.Count && unusable == files.Count; i++)
+        {
+            try
+            {
+                paths[i] = layout.ObjectPath(files[i]!);
+            }
+            catch (Exception)
+            {
+                unusable = i;
+            }
+        }
+
+        using var checks = new HotUpdateObjectChecks(paths, files);
         for (int i = 0; i < files.Count; i++)
         {
-            HotUpdateFileInfo file = files[i]!;
-            if (!HotUpdateValidation.VerifyFile(layout.ObjectPath(file), file))
+            if (i == unusable)
+            {
+                layout.ObjectPath(files[i]!);
+            }
+
+            if (!checks.Verifies(i))
             {
                 return i;
             }
@@ -196,10 +231,22 @@ public sealed partial class HotUpdateManager
         return files.Count;
     }
 
-    // The verification pass names an entry whose digest cannot be an object rather than failing on it.
-    private static bool ObjectVerifies(HotUpdateFileInfo file)
+    // The objects of the entries, hashed ahead on workers. The verification pass names an entry
+    // whose name or digest cannot be an object rather than failing on it: such an entry, like an
+    // absent one, gets no path and does not verify.
+    private static HotUpdateObjectChecks CheckObjects(List<HotUpdateFileInfo?> files)
     {
-        return HotUpdateValidation.IsSha256(file.sha256) && HotUpdateValidation.VerifyFile(HotUpdatePaths.ObjectPath(file), file);
+        var paths = new string?[files.Count];
+        for (int i = 0; i < files.Count; i++)
+        {
+            HotUpdateFileInfo? file = files[i];
+            if (file != null && HotUpdateValidation.IsSafeSegment(file.name) && HotUpdateValidation.IsSha256(file.sha256))
+            {
+                paths[i] = HotUpdatePaths.ObjectPath(file);
+            }
+        }
+
+        return new HotUpdateObjectChecks(paths, files);
     }
 
     // A remote entry comes from the package only when the package carries exactly that file.
@@ -228,6 +275,7 @@ public sealed partial class HotUpdateManager
         private readonly List<HotUpdateFileInfo?> _files;
         private readonly string? _resWhere;
         private readonly Action<int>? _onDownloadProgress;
+        private readonly ObjectCommits _commits;
         private string _staging = string.Empty;
         private InstallProgress? _progress;
         private Action<ulong>? _sink;
@@ -242,6 +290,7 @@ public sealed partial class HotUpdateManager
             _resWhere = resWhere;
             _onDownloadProgress = onDownloadProgress;
             FirstMissing = FirstMissingIndex(_files, Layout);
+            _commits = new ObjectCommits(Layout);
         }
 
         public HotUpdateStoreLayout Layout { get; } = HotUpdateStoreLayout.Engine;
@@ -290,11 +339,24 @@ public sealed partial class HotUpdateManager
                 _progress.CurrentSize = ParseSize(file.size);
             }
 
-            // A later entry of the same content may have been committed by an earlier one.
-            if (index > FirstMissing && HotUpdateValidation.VerifyFile(Layout.ObjectPath(file), file))
+            // A later entry of the same content may have been committed by an earlier one, or be on
+            // its way into the store.
+            if (index > FirstMissing)
             {
-                _progress?.FileDone();
-                yield break;
+                string objectPath = Layout.ObjectPath(file);
+                if (_commits.Holds(objectPath))
+                {
+                    foreach (object? wait in _commits.MoveAll())
+                    {
+                        yield return wait;
+                    }
+                }
+
+                if (HotUpdateValidation.VerifyFile(objectPath, file))
+                {
+                    _progress?.FileDone();
+                    yield break;
+                }
             }
 
             string target = Path.Combine(_staging, file.name!);
@@ -327,9 +389,16 @@ public sealed partial class HotUpdateManager
                 yield break;
             }
 
-            CommitObject(target, file, Layout);
+            // Flushed on a worker while the next entry arrives; renamed once that flush has ended.
+            _commits.Add(target, file);
             _progress?.FileDone();
         }
+
+        /// <summary>Every staged file renamed into the store and the object folder synced, waiting frame by frame.</summary>
+        public IEnumerable<object?> CompleteCommits() => _commits.Complete();
+
+        /// <summary>On every way out: renames not yet synced are synced at once; staged files not renamed are dropped.</summary>
+        public void AbandonCommits() => _commits.Abandon();
 
         /// <summary>Every object of the release once more, now that all are in; it reports only once a download began.</summary>
         public IEnumerator VerifyAll()

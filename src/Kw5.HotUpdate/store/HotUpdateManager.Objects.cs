@@ -23,6 +23,17 @@ public sealed partial class HotUpdateManager
 
     internal static void CommitObject(string staged, HotUpdateFileInfo file, HotUpdateStoreLayout layout)
     {
+        CommitObject(staged, file, layout, flushed: false, syncFolder: true);
+    }
+
+    /// <summary>
+    /// <see cref="CommitObject(string, HotUpdateFileInfo)"/> for a staged file whose bytes are on the
+    /// device already (<paramref name="flushed"/>), and without the folder sync when the caller syncs
+    /// the object folder once after a batch of renames (<paramref name="syncFolder"/> false). True
+    /// when the object folder may hold a name that no sync has made durable yet.
+    /// </summary>
+    internal static bool CommitObject(string staged, HotUpdateFileInfo file, HotUpdateStoreLayout layout, bool flushed, bool syncFolder)
+    {
         if (staged == null) throw new ArgumentNullException(nameof(staged));
         if (file == null) throw new ArgumentNullException(nameof(file));
 
@@ -38,7 +49,7 @@ public sealed partial class HotUpdateManager
             {
                 if (HotUpdateValidation.VerifyFile(target, file))
                 {
-                    return;
+                    return false;
                 }
 
                 File.Delete(target);
@@ -47,16 +58,26 @@ public sealed partial class HotUpdateManager
 
             // The staged bytes on the device first, then one rename that replaces nothing, then
             // the store's folder synced so the new name survives a power cut.
-            HotUpdateDurableFiles.FlushFile(staged);
-            HotUpdateCrashPoints.Reach("commit.staged.flushed", staged);
+            if (!flushed)
+            {
+                HotUpdateDurableFiles.FlushFile(staged);
+                HotUpdateCrashPoints.Reach("commit.staged.flushed", staged);
+            }
+
             HotUpdateDurableFiles.MoveNoReplace(staged, target);
             HotUpdateCrashPoints.Reach("commit.moved", target);
-            HotUpdateDurableFiles.SyncDirectory(Path.GetDirectoryName(target)!);
+            if (syncFolder)
+            {
+                HotUpdateDurableFiles.SyncDirectory(Path.GetDirectoryName(target)!);
+            }
         }
         catch (IOException) when (HotUpdateValidation.VerifyFile(target, file))
         {
-            // Someone put a whole copy in place between our test and our move.
+            // Someone put a whole copy in place between our test and our move, or the sync
+            // failed after it.
         }
+
+        return !syncFolder;
     }
 
     /// <summary>
@@ -76,6 +97,7 @@ public sealed partial class HotUpdateManager
 
         // A staging folder of its own.
         string staging = NewStagingFolder(layout);
+        var moved = new List<HotUpdateFileInfo>();
         try
         {
             // The store and the staging folder, made together.
@@ -104,9 +126,15 @@ public sealed partial class HotUpdateManager
                     return false;
                 }
 
-                CommitObject(copy, file!, layout);
+                // The copy is on the device already; the object folder is synced once, below.
+                if (CommitObject(copy, file!, layout, flushed: true, syncFolder: false))
+                {
+                    moved.Add(file!);
+                }
             }
 
+            // No success before the new names are durable.
+            SyncObjectFolder(layout, moved);
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -118,8 +146,48 @@ public sealed partial class HotUpdateManager
         }
         finally
         {
-            // On every way out; objects committed so far stay in the store.
+            // On every way out; objects committed so far stay in the store, their names synced.
+            SyncObjectFolderSafe(layout, moved);
             DeleteDirectorySafe(staging);
+        }
+    }
+
+    /// <summary>
+    /// One sync of the object folder after renames into it (none when <paramref name="moved"/> is
+    /// empty); it empties <paramref name="moved"/>. A failure is absorbed, as a single commit's is,
+    /// when every object renamed verifies.
+    /// </summary>
+    internal static void SyncObjectFolder(HotUpdateStoreLayout layout, List<HotUpdateFileInfo> moved)
+    {
+        if (moved.Count == 0)
+        {
+            return;
+        }
+
+        string folder = layout.ObjectDirectory;
+        try
+        {
+            HotUpdateDurableFiles.SyncDirectory(folder);
+        }
+        catch (IOException) when (moved.TrueForAll(f => HotUpdateValidation.VerifyFile(layout.ObjectPath(f), f)))
+        {
+        }
+
+        moved.Clear();
+        HotUpdateCrashPoints.Reach("commit.synced", folder);
+    }
+
+    // On a way out that reports no success: a failure only costs durability and is logged.
+    private static void SyncObjectFolderSafe(HotUpdateStoreLayout layout, List<HotUpdateFileInfo> moved)
+    {
+        try
+        {
+            SyncObjectFolder(layout, moved);
+        }
+        catch (Exception ex)
+        {
+            moved.Clear();
+            Log.Warning("[HotUpdate] object store sync failed: " + ex.Message);
         }
     }
 

@@ -77,6 +77,49 @@ public sealed class ReleaseInstallerTests : IDisposable
         Assert.Equal((false, "Assembly verification failed: null"), done);
     }
 
+    [Theory]
+    [InlineData(40, "damaged 37", "File37.dll.bytes")]
+    [InlineData(40, "missing 39", "File39.dll.bytes")]
+    [InlineData(40, "damaged 31, missing 5, damaged 2", "File2.dll.bytes")]
+    [InlineData(40, "unsafe 20, damaged 21, null 30", "../x")]
+    [InlineData(40, "null 12, damaged 3", "File3.dll.bytes")]
+    [InlineData(40, "null 3, damaged 12", "null")]
+    [InlineData(40, "", null)]
+    public void VerificationPass_HashedAhead_NamesTheFirstBadEntryInManifestOrder(int count, string faults, string? first)
+    {
+        HotUpdateManifest manifest = ObjectsOnly(count);
+        foreach (string fault in faults.Split(", ", StringSplitOptions.RemoveEmptyEntries))
+        {
+            string[] parts = fault.Split(' ');
+            int index = int.Parse(parts[1]);
+            HotUpdateFileInfo file = manifest.files![index]!;
+            switch (parts[0])
+            {
+                case "damaged":
+                    File.WriteAllBytes(HotUpdatePaths.ObjectPath(file), new byte[new FileInfo(HotUpdatePaths.ObjectPath(file)).Length]);
+                    break;
+                case "missing":
+                    File.Delete(HotUpdatePaths.ObjectPath(file));
+                    break;
+                case "unsafe":
+                    file.name = "../x";
+                    break;
+                default:
+                    manifest.files[index] = null;
+                    break;
+            }
+        }
+
+        var reports = new List<int>();
+        (bool, string?)? done = null;
+        Drive(HotUpdateManager.VerifyReleaseFiles(manifest, reports.Add, (ok, note) => done = (ok, note)));
+
+        Assert.Equal(first == null ? (true, null) : (false, "Assembly verification failed: " + first), done);
+        // One report per entry before the first bad one: the pass went through them in order.
+        int good = first == null ? count : manifest.files!.FindIndex(f => f == null ? first == "null" : f.name == first);
+        Assert.Equal(1 + good, reports.Count);
+    }
+
     [Fact]
     public void BaselineWithADamagedPackagedFile_FailsWithoutAnyDownload()
     {

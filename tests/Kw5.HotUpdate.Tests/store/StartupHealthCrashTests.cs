@@ -60,7 +60,7 @@ public sealed class StartupHealthCrashTests
 
     public static TheoryData<string> Scenarios => new()
     {
-        "stage", "begin", "confirm", "confirm-after-failures", "fail", "fail-second", "quarantine", "recover", "recover-confirmed", "import",
+        "stage", "begin", "confirm", "confirm-after-failures", "fail", "fail-second", "quarantine", "recover", "recover-confirmed", "import", "install",
     };
 
     [Theory]
@@ -145,6 +145,9 @@ public sealed class StartupHealthCrashTests
             case "import":
                 string legacy = store.PutLegacyFolder(store.Root("1.9.0"), release);
                 return new[] { "import", store.PlatformRoot, Release, legacy };
+            case "install":
+                store.PutPackage(release);
+                return new[] { "install", store.PlatformRoot, Release, store.PackagedFiles };
             default:
                 throw new ArgumentOutOfRangeException(nameof(scenario));
         }
@@ -284,6 +287,20 @@ public sealed class StartupHealthCrashTests
             case "import":
                 // Objects already committed stay; nothing partial is left (checked above).
                 Assert.Equal(0, report.Count);
+                break;
+
+            case "install":
+                // Each object is renamed only after its flush, the folder synced once after the
+                // renames: whatever was renamed stays whole, and the next install completes the rest.
+                HotUpdateManifest release = store.Release(Release);
+                int moved = reached.Count(p => p.StartsWith("commit.moved|", StringComparison.Ordinal));
+                Assert.Equal(moved, release.files!.Count(f => File.Exists(store.ObjectPath(f!))));
+                Assert.All(reached.Where(p => p.StartsWith("commit.moved|", StringComparison.Ordinal)), p =>
+                    Assert.Contains("commit.staged.flushed|" + release.files!.Single(f => p.EndsWith(f!.sha256! + ".dll.bytes", StringComparison.Ordinal))!.name, reached));
+                HostRun again = CrashHost.Run("install", store.PlatformRoot, Release, store.PackagedFiles);
+                Assert.True(again.ExitCode == HostRun.Done, again.ToString());
+                Assert.Equal(new[] { "installed|True|" }, again.Answer);
+                Assert.All(release.files!, f => Assert.True(HotUpdateValidation.VerifyFile(store.ObjectPath(f!), f)));
                 break;
         }
     }

@@ -1,0 +1,130 @@
+using Kw5.HotUpdate;
+
+// The installer's way into the object store, with the same steps as a single commit but without
+// the waits on the frame: each staged file is flushed on a worker of the thread pool while the
+// next one arrives, renamed on the main thread only once its flush has finished, and the object
+// folder is synced once after the renames of an install, again on a worker. The install reports
+// nothing before that sync ended.
+public sealed partial class HotUpdateManager
+{
+    /// <summary>
+    /// Staged files that verified, on their way into the object store of one install, in the order
+    /// they were staged. Used from the main thread only; the workers only flush and sync.
+    /// </summary>
+    private sealed class ObjectCommits
+    {
+        private readonly HotUpdateStoreLayout _layout;
+        private readonly Queue<StagedObject> _staged = new();
+        private readonly List<HotUpdateFileInfo> _moved = new();
+
+        public ObjectCommits(HotUpdateStoreLayout layout)
+        {
+            _layout = layout;
+        }
+
+        /// <summary>Starts flushing <paramref name="staged"/>, which verified against <paramref name="file"/>.</summary>
+        public void Add(string staged, HotUpdateFileInfo file)
+        {
+            _staged.Enqueue(new StagedObject(staged, file, Task.Run(() => HotUpdateDurableFiles.FlushFile(staged))));
+            MoveFlushed();
+        }
+
+        /// <summary>Whether a staged file for the object at <paramref name="objectPath"/> is still waiting for its rename.</summary>
+        public bool Holds(string objectPath)
+        {
+            foreach (StagedObject staged in _staged)
+            {
+                if (string.Equals(_layout.ObjectPath(staged.File), objectPath, StringComparison.Ordinal))
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+
+        /// <summary>Waits frame by frame until every staged file is renamed into the store.</summary>
+        public IEnumerable<object?> MoveAll()
+        {
+            MoveFlushed();
+            while (_staged.Count > 0)
+            {
+                yield return null;
+                MoveFlushed();
+            }
+        }
+
+        /// <summary>
+        /// <see cref="MoveAll"/>, then the object folder synced once, waiting frame by frame; a sync
+        /// failure is absorbed, as a single commit's is, when every object renamed verifies.
+        /// </summary>
+        public IEnumerable<object?> Complete()
+        {
+            foreach (object? wait in MoveAll())
+            {
+                yield return wait;
+            }
+
+            if (_moved.Count == 0)
+            {
+                yield break;
+            }
+
+            string folder = _layout.ObjectDirectory;
+            Task sync = Task.Run(() => HotUpdateDurableFiles.SyncDirectory(folder));
+            while (!sync.IsCompleted)
+            {
+                yield return null;
+            }
+
+            try
+            {
+                sync.GetAwaiter().GetResult();
+            }
+            catch (IOException) when (_moved.TrueForAll(f => HotUpdateValidation.VerifyFile(_layout.ObjectPath(f), f)))
+            {
+            }
+
+            _moved.Clear();
+            HotUpdateCrashPoints.Reach("commit.synced", folder);
+        }
+
+        /// <summary>
+        /// For an install that ends without its report: renames already made are synced here, at
+        /// once, so that no later step of the process relies on a name a power cut could take.
+        /// Staged files not renamed yet go with the staging folder.
+        /// </summary>
+        public void Abandon()
+        {
+            _staged.Clear();
+            SyncObjectFolderSafe(_layout, _moved);
+        }
+
+        // Renames, in staging order, each staged file whose flush has ended.
+        private void MoveFlushed()
+        {
+            while (_staged.Count > 0 && _staged.Peek().Flush.IsCompleted)
+            {
+                StagedObject staged = _staged.Dequeue();
+                string target = _layout.ObjectPath(staged.File);
+                try
+                {
+                    staged.Flush.GetAwaiter().GetResult();
+                }
+                catch (IOException) when (HotUpdateValidation.VerifyFile(target, staged.File))
+                {
+                    // A whole copy is in place already: nothing of ours needs to be renamed.
+                    continue;
+                }
+
+                HotUpdateCrashPoints.Reach("commit.staged.flushed", staged.Path);
+                if (CommitObject(staged.Path, staged.File, _layout, flushed: true, syncFolder: false))
+                {
+                    _moved.Add(staged.File);
+                }
+            }
+        }
+
+        private sealed record StagedObject(string Path, HotUpdateFileInfo File, Task Flush);
+    }
+}
