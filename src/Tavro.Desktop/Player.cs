@@ -76,6 +76,10 @@ public static class Player
 
         using var stop = new StopSignal();
         PlayerWindow? window = options.Batch ? null : OpenWindow(facts, profile, content);
+
+        // The window library starts its frame timer when the window is open, before the engine and
+        // the boot scene are made; batch mode counts its frames from the same point.
+        var frameTimer = Stopwatch.StartNew();
         facts.IsBatchMode = window == null;
         if (options.Batch)
         {
@@ -97,7 +101,7 @@ public static class Player
         {
             StartBootScene(engine);
             var frames = new FrameDriver(engine, profile.PlatformMessages);
-            return window != null ? RunWindow(frames, window, options, stop) : RunBatch(frames, options, stop);
+            return window != null ? RunWindow(frames, window, options, stop) : RunBatch(frames, options, stop, frameTimer);
         }
         finally
         {
@@ -192,12 +196,12 @@ public static class Player
         return ok ? 0 : 1;
     }
 
-    private static int RunBatch(FrameDriver frames, PlayerOptions options, StopSignal stop)
+    private static int RunBatch(FrameDriver frames, PlayerOptions options, StopSignal stop, Stopwatch watch)
     {
         Engine engine = frames.Engine;
         // Without a window nothing paces the loop, so it keeps the window's 60 frames a second itself:
-        // real-time waits and time-outs then see the same frame rhythm as with a window.
-        var watch = Stopwatch.StartNew();
+        // real-time waits and time-outs then see the same frame rhythm as with a window. Frame n ends
+        // no earlier than n/60 s after the point where the window would have been opened.
         double frameSeconds = 1.0 / PlayerWindow.TargetFps;
         while (!stop.Requested && (options.Frames == null || engine.FrameCount < options.Frames))
         {
