@@ -142,8 +142,17 @@ internal sealed class KillLoop
     }
 
     // A second player while the first runs on the same data folder: refused at once, touching nothing.
-    private void Overlap(string name, Process first)
+    private void Overlap(string name, Process first, string logBeforeStart)
     {
+        // The second player tests the lock only once the first holds it. The first opens its log
+        // right after taking the lock, so a new first line there says it does; before that, the
+        // second may win the folder and the first one's own log rotation would look like the second's.
+        if (!Device.WaitFor(first, () => FirstLine(_device.ReadLog()) is { Length: > 0 } line && line != logBeforeStart) || first.HasExited)
+        {
+            Other("overlapping player after the first ended");
+            return;
+        }
+
         string before = FirstLine(_device.ReadLog());
         Launch second = _device.Run();
         Launches++;
@@ -237,6 +246,7 @@ internal sealed class KillLoop
             deletions = _random.Next(1, plantedBefore);
         }
 
+        string logBeforeStart = FirstLine(_device.ReadLog());
         using Process process = _device.Start(frames: 3600);
         Launches++;
         var watch = Stopwatch.StartNew();
@@ -269,7 +279,7 @@ internal sealed class KillLoop
         string phase = "exited before the kill";
         if (overlap && !process.HasExited)
         {
-            Overlap(name, process);
+            Overlap(name, process, logBeforeStart);
         }
 
         if (!process.HasExited)
