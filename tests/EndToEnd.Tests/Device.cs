@@ -94,7 +94,11 @@ internal sealed class Device : IDisposable
     public Process Start(int frames = 150, string? display = null, params string[] options)
     {
         string profile = Path.Combine(_folder.Path, "device.json");
-        File.WriteAllText(profile, _profile.ToJsonString(new JsonSerializerOptions { WriteIndented = true }), new UTF8Encoding(false));
+        // A launch started just before may still be reading the profile: rewriting the file in place
+        // would let it read a truncated one, so the new text takes the name in one rename.
+        string written = profile + "." + Guid.NewGuid().ToString("N") + ".tmp";
+        File.WriteAllText(written, _profile.ToJsonString(new JsonSerializerOptions { WriteIndented = true }), new UTF8Encoding(false));
+        File.Move(written, profile, overwrite: true);
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
             RedirectStandardOutput = true,
