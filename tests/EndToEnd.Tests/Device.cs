@@ -125,6 +125,12 @@ internal sealed class Device : IDisposable
         return new Launch(process.ExitCode, output + errors.Result, ReadLog());
     }
 
+    /// <summary>
+    /// Runs one launch until the boot's outcome: the game's module started (the game confirms the
+    /// start in that frame, the store's sweep included), the load failed or the start was blocked.
+    /// </summary>
+    public Launch RunToOutcome() => RunUntil("[Trevan] Trevan module started", "[HotUpdate] load/start failed: ", "[HotUpdate] 启动阻断");
+
     /// <summary>Starts a launch and leaves it running (for a test that kills it).</summary>
     public Process Start(int frames = 150, string? display = null, params string[] options)
     {

@@ -14,14 +14,13 @@ public sealed class LaunchTests
 {
     private const string Blocked = "[HotUpdate] 启动阻断";
     private const string LoadFailed = "[HotUpdate] load/start failed: ";
-    private const string Started = "[Trevan] Trevan module started";
 
     [Fact]
     public void FirstLaunch_InstallsTheBaseline_HandsOver_AndConfirms()
     {
         using var device = new Device();
 
-        Launch launch = RunToOutcome(device);
+        Launch launch = device.RunToOutcome();
 
         AssertStarted(launch);
         Assert.Equal("1.0.0", device.CurrentVersion());
@@ -66,10 +65,10 @@ public sealed class LaunchTests
         ReleaseFileServer files = remote.Files;
         PackedRelease newer = remote.Release;
 
-        AssertStarted(RunToOutcome(device));
+        AssertStarted(device.RunToOutcome());
         Assert.Empty(files.Requests);
 
-        Launch later = RunToOutcome(device);
+        Launch later = device.RunToOutcome();
 
         AssertStarted(later);
         Assert.True(files.Requests.Any(r => r.Path.EndsWith("/latest.json", StringComparison.Ordinal)), Served(files) + later);
@@ -82,7 +81,7 @@ public sealed class LaunchTests
         // Only the changed main assembly was new to the store; the other two were there from the baseline.
         Assert.Contains($"[HotUpdate] handing over to release 1.0.1 (digest {newer.Digest}, installed); "
             + "files installed in this launch: 0 from the package, 0 from legacy folders, 1 from the server", later.Log);
-        Assert.Contains($"[HotUpdate] handing over to release 1.0.1 (digest {newer.Digest}, installed)", RunToOutcome(device).Log);
+        Assert.Contains($"[HotUpdate] handing over to release 1.0.1 (digest {newer.Digest}, installed)", device.RunToOutcome().Log);
     }
 
     [Fact]
@@ -92,9 +91,9 @@ public sealed class LaunchTests
         await using var remote = await Remote.StartAsync(device, folder => Releases.BrokenMain("1.0.1", folder));
         ReleaseFileServer files = remote.Files;
         PackedRelease broken = remote.Release;
-        AssertStarted(RunToOutcome(device));
+        AssertStarted(device.RunToOutcome());
 
-        Launch failed = RunToOutcome(device);
+        Launch failed = device.RunToOutcome();
 
         Assert.Equal(0, failed.ExitCode);
         Assert.Contains(LoadFailed, failed.Log);
@@ -102,7 +101,7 @@ public sealed class LaunchTests
         Assert.True(device.IsQuarantined(broken.Digest), failed.ToString());
         Assert.Equal("1.0.0", device.CurrentVersion());
 
-        Launch next = RunToOutcome(device);
+        Launch next = device.RunToOutcome();
 
         AssertStarted(next);
         Assert.Equal("1.0.0", device.CurrentVersion());
@@ -116,7 +115,7 @@ public sealed class LaunchTests
         await using var remote = await Remote.StartAsync(device, folder => Releases.Newer("1.0.1", folder));
         ReleaseFileServer files = remote.Files;
         PackedRelease newer = remote.Release;
-        AssertStarted(RunToOutcome(device));
+        AssertStarted(device.RunToOutcome());
         string mainPath = "cdn/8.6.1/1.0.1/" + Releases.MainFile;
         files.AddFault(mainPath, FileFault.SlowBody(), times: 1);
 
@@ -126,7 +125,7 @@ public sealed class LaunchTests
             Device.Kill(killed);
         }
 
-        Launch next = RunToOutcome(device);
+        Launch next = device.RunToOutcome();
 
         AssertStarted(next);
         Assert.Equal("1.0.1", device.CurrentVersion());
@@ -162,14 +161,10 @@ public sealed class LaunchTests
 
         // With no other release at hand, the cooling baseline still starts as the last resort.
         device.Preferences.Remove("trevan_confirm_delay");
-        Launch next = RunToOutcome(device);
+        Launch next = device.RunToOutcome();
         AssertStarted(next);
         Assert.True(device.HasReceipt(Releases.BaselineDigest), next.ToString());
     }
-
-    // The game logs its module's start and confirms it in the same frame, so the launch is stopped
-    // only once its start was confirmed, its load failed or the start was blocked.
-    private static Launch RunToOutcome(Device device) => device.RunUntil(Started, LoadFailed, Blocked);
 
     private static JsonObject Message(int frame, string text) => new() { ["frame"] = frame, ["message"] = text };
 
