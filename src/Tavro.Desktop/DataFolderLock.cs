@@ -22,6 +22,7 @@ public sealed partial class DataFolderLock : IDisposable
     private const int OpenCloseOnExec = 0x80000;
     private const int LockExclusive = 2;
     private const int LockNonBlocking = 4;
+    private const int LockUnlock = 8;
     private const int EINTR = 4;
     private const int EWOULDBLOCK = 11;
 
@@ -116,7 +117,14 @@ public sealed partial class DataFolderLock : IDisposable
     public static string HeldMessage(string folder) =>
         $"Another player is using the persistent data folder {folder}; only one player may run on a data folder at a time.";
 
-    public void Dispose() => _handle.Dispose();
+    public void Dispose()
+    {
+        // Unlocked before the close: a process forked meanwhile by another thread holds a copy of the
+        // descriptor until its exec closes it, and the lock, which belongs to the open file and not
+        // to one descriptor, would outlive this close for as long.
+        if (OperatingSystem.IsLinux() && !_handle.IsClosed) _ = Flock((int)_handle.DangerousGetHandle(), LockUnlock);
+        _handle.Dispose();
+    }
 
     [LibraryImport("libc", EntryPoint = "open", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
     private static partial int OpenFile(string path, int flags, int mode);

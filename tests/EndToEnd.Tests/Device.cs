@@ -90,6 +90,47 @@ internal sealed class Device : IDisposable
         return new Launch(process.ExitCode, output.Result + errors.Result, ReadLog());
     }
 
+    /// <summary>
+    /// Runs one launch in batch mode until its log shows one of <paramref name="outcomes"/>, then stops
+    /// it as SIGTERM does, after the frame it is in (or until it ends by itself first). A launch that
+    /// fetches and installs over the network has no fixed number of frames in which it is done: the
+    /// player keeps 60 frames a second of real time, and a loaded machine spends more of it.
+    /// </summary>
+    public Launch RunUntil(params string[] outcomes)
+    {
+        using Process process = Start(frames: (int)s_timeout.TotalSeconds * 60);
+        // Watched on the launch's own console: until this launch sets it aside, "player.log" is the
+        // log of the launch before, which may well show the same outcome.
+        var output = new StringBuilder();
+        process.OutputDataReceived += (_, line) =>
+        {
+            if (line.Data == null) return;
+            lock (output) output.Append(line.Data).Append('\n');
+        };
+        process.BeginOutputReadLine();
+        Task<string> errors = process.StandardError.ReadToEndAsync();
+        bool reached = WaitFor(process, () =>
+        {
+            lock (output) return outcomes.Any(output.ToString().Contains);
+        });
+        if (reached && !process.HasExited) _ = Terminate(process.Id, 15);
+        if (!process.WaitForExit(s_timeout))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException("the player did not stop: " + output);
+        }
+
+        // Once more without a limit: only that waits for the console's last line to be read.
+        process.WaitForExit();
+        return new Launch(process.ExitCode, output + errors.Result, ReadLog());
+    }
+
+    /// <summary>
+    /// Runs one launch until the boot's outcome: the game's module started (the game confirms the
+    /// start in that frame, the store's sweep included), the load failed or the start was blocked.
+    /// </summary>
+    public Launch RunToOutcome() => RunUntil("[Trevan] Trevan module started", "[HotUpdate] load/start failed: ", "[HotUpdate] 启动阻断");
+
     /// <summary>Starts a launch and leaves it running (for a test that kills it).</summary>
     public Process Start(int frames = 150, string? display = null, params string[] options)
     {
@@ -171,4 +212,7 @@ internal sealed class Device : IDisposable
     }
 
     public void Dispose() => _folder.Dispose();
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int Terminate(int pid, int signal);
 }

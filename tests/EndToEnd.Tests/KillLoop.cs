@@ -115,7 +115,8 @@ internal sealed class KillLoop
         }
         else
         {
-            Launch launch = _device.Run();
+            // Often a download and an install: no fixed number of frames is enough on a loaded machine.
+            Launch launch = _device.RunToOutcome();
             Launches++;
             if (launch.ExitCode != 0)
             {

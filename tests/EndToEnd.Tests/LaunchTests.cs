@@ -20,7 +20,7 @@ public sealed class LaunchTests
     {
         using var device = new Device();
 
-        Launch launch = device.Run();
+        Launch launch = device.RunToOutcome();
 
         AssertStarted(launch);
         Assert.Equal("1.0.0", device.CurrentVersion());
@@ -43,7 +43,9 @@ public sealed class LaunchTests
             Message(11, preference),
             Message(60, "{\"class_name\":\"Launch\",\"func_name\":\"ContinueGame\"}")));
 
-        Launch launch = device.Run();
+        // Run until the last message was passed on: the continue message comes at a fixed frame,
+        // but the start after it takes as long as the machine needs.
+        Launch launch = device.RunUntil("[Trevan] platform message: " + other, LoadFailed, Blocked);
 
         AssertStarted(launch);
         string[] lines = launch.Log.Split('\n');
@@ -63,10 +65,10 @@ public sealed class LaunchTests
         ReleaseFileServer files = remote.Files;
         PackedRelease newer = remote.Release;
 
-        AssertStarted(device.Run());
+        AssertStarted(device.RunToOutcome());
         Assert.Empty(files.Requests);
 
-        Launch later = device.Run();
+        Launch later = device.RunToOutcome();
 
         AssertStarted(later);
         Assert.True(files.Requests.Any(r => r.Path.EndsWith("/latest.json", StringComparison.Ordinal)), Served(files) + later);
@@ -79,7 +81,7 @@ public sealed class LaunchTests
         // Only the changed main assembly was new to the store; the other two were there from the baseline.
         Assert.Contains($"[HotUpdate] handing over to release 1.0.1 (digest {newer.Digest}, installed); "
             + "files installed in this launch: 0 from the package, 0 from legacy folders, 1 from the server", later.Log);
-        Assert.Contains($"[HotUpdate] handing over to release 1.0.1 (digest {newer.Digest}, installed)", device.Run().Log);
+        Assert.Contains($"[HotUpdate] handing over to release 1.0.1 (digest {newer.Digest}, installed)", device.RunToOutcome().Log);
     }
 
     [Fact]
@@ -89,9 +91,9 @@ public sealed class LaunchTests
         await using var remote = await Remote.StartAsync(device, folder => Releases.BrokenMain("1.0.1", folder));
         ReleaseFileServer files = remote.Files;
         PackedRelease broken = remote.Release;
-        AssertStarted(device.Run());
+        AssertStarted(device.RunToOutcome());
 
-        Launch failed = device.Run();
+        Launch failed = device.RunToOutcome();
 
         Assert.Equal(0, failed.ExitCode);
         Assert.Contains(LoadFailed, failed.Log);
@@ -99,7 +101,7 @@ public sealed class LaunchTests
         Assert.True(device.IsQuarantined(broken.Digest), failed.ToString());
         Assert.Equal("1.0.0", device.CurrentVersion());
 
-        Launch next = device.Run();
+        Launch next = device.RunToOutcome();
 
         AssertStarted(next);
         Assert.Equal("1.0.0", device.CurrentVersion());
@@ -113,7 +115,7 @@ public sealed class LaunchTests
         await using var remote = await Remote.StartAsync(device, folder => Releases.Newer("1.0.1", folder));
         ReleaseFileServer files = remote.Files;
         PackedRelease newer = remote.Release;
-        AssertStarted(device.Run());
+        AssertStarted(device.RunToOutcome());
         string mainPath = "cdn/8.6.1/1.0.1/" + Releases.MainFile;
         files.AddFault(mainPath, FileFault.SlowBody(), times: 1);
 
@@ -123,7 +125,7 @@ public sealed class LaunchTests
             Device.Kill(killed);
         }
 
-        Launch next = device.Run();
+        Launch next = device.RunToOutcome();
 
         AssertStarted(next);
         Assert.Equal("1.0.1", device.CurrentVersion());
@@ -159,7 +161,7 @@ public sealed class LaunchTests
 
         // With no other release at hand, the cooling baseline still starts as the last resort.
         device.Preferences.Remove("trevan_confirm_delay");
-        Launch next = device.Run();
+        Launch next = device.RunToOutcome();
         AssertStarted(next);
         Assert.True(device.HasReceipt(Releases.BaselineDigest), next.ToString());
     }

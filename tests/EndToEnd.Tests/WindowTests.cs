@@ -17,11 +17,16 @@ public sealed class WindowTests : IClassFixture<VirtualDisplay>
     {
         using var device = new Device();
 
-        // The splash lasts 1.5 s from the boot's first step; the eighth frame is well inside it.
-        (Launch launch, ScreenshotImage image) = Shoot(device, frames: 8, frame: 8);
+        // The splash lasts 1.5 s of real time, which a loaded machine may spend on the first few
+        // frames alone; so every early frame is shot, and the first one that shows anything must
+        // be the splash (it is drawn in the frame that starts its wait, so it is never skipped).
+        const int shots = 12;
+        (Launch launch, ScreenshotImage[] images) = Shoot(device, frames: shots, Enumerable.Range(1, shots).ToArray());
 
         Assert.DoesNotContain("启动界面或控件缺失", launch.Log);
         Assert.DoesNotContain("has no glyph", launch.Log);
+        ScreenshotImage? image = images.FirstOrDefault(i => !IsBlank(i));
+        Assert.True(image != null, $"nothing was drawn in the first {shots} frames");
         // The card logo's red diamond in the middle, the game's name below it.
         Assert.True(image.Count(620, 660, 235, 265, p => p.R > 170 && p.G < 60 && p.B < 80) > 1000, "the logo's diamond is missing");
         Assert.True(image.Count(240, 1040, 380, 450, IsLight) > 1500, "the game's name is missing");
@@ -68,11 +73,26 @@ public sealed class WindowTests : IClassFixture<VirtualDisplay>
     // One launch in the window with a screenshot of one frame; the launch must end well and in a window.
     private (Launch Launch, ScreenshotImage Image) Shoot(Device device, int frames, int frame)
     {
-        string shot = Path.Combine(device.Folder, "frame-" + frame + ".png");
-        Launch launch = device.Run(frames: frames, display: _display.Name, "--screenshot", frame + ":" + shot);
+        (Launch launch, ScreenshotImage[] images) = Shoot(device, frames, new[] { frame });
+        return (launch, images[0]);
+    }
+
+    // The same with a screenshot of each of the given frames, in their order.
+    private (Launch Launch, ScreenshotImage[] Images) Shoot(Device device, int frames, int[] shots)
+    {
+        string[] paths = shots.Select(f => Path.Combine(device.Folder, "frame-" + f + ".png")).ToArray();
+        string[] options = shots.Zip(paths).SelectMany(s => new[] { "--screenshot", s.First + ":" + s.Second }).ToArray();
+        Launch launch = device.Run(frames: frames, display: _display.Name, options);
         Assert.True(launch.ExitCode == 0, launch.ToString());
         Assert.DoesNotContain("Falling back to batch mode", launch.Output);
-        return (launch, ScreenshotImage.Load(shot));
+        return (launch, paths.Select(ScreenshotImage.Load).ToArray());
+    }
+
+    // A frame in one colour: nothing drawn yet but the clear.
+    private static bool IsBlank(ScreenshotImage image)
+    {
+        (byte R, byte G, byte B) corner = image[0, 0];
+        return image.Count(0, image.Width, 0, image.Height, p => p != corner) == 0;
     }
 
     private static bool IsLight((byte R, byte G, byte B) p) => p.R > 150 && p.G > 150 && p.B > 130;

@@ -90,7 +90,17 @@ public static class Program
                 note = text;
             },
             null));
-        engine.StepUntil(() => task.IsDone, 100_000);
+        // The install flushes and syncs its files on worker threads while the frames go on; a loaded
+        // machine needs far more frames for that than any fixed count allows, so the frames run until
+        // the preparation ends (bounded by the wall clock), each unfinished one leaving the processor
+        // to the workers for a moment.
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!task.IsDone && watch.Elapsed < TimeSpan.FromMinutes(2))
+        {
+            engine.Step();
+            if (!task.IsDone) Thread.Sleep(1);
+        }
+
         Print("prepared", ok?.ToString() ?? "none", note, HotUpdateManager.SelectedReleaseDigest);
     }
 

@@ -25,6 +25,35 @@ public sealed class DataFolderLockTests
     }
 
     [Fact]
+    public void LetGo_WhileACopyOfItsDescriptorIsOpen_FreesTheFolder()
+    {
+        using var temp = new TempFolder();
+        string folder = temp.File("data");
+        DataFolderLock first = DataFolderLock.TryAcquire(folder)!;
+
+        // What a process forked by another thread holds until its exec: a copy of the descriptor.
+        string descriptor = Directory.GetFiles("/proc/self/fd").Single(fd => new FileInfo(fd).LinkTarget == first.FilePath);
+        int copy = Dup(int.Parse(Path.GetFileName(descriptor), System.Globalization.CultureInfo.InvariantCulture));
+        Assert.True(copy >= 0);
+        try
+        {
+            first.Dispose();
+            using DataFolderLock? again = DataFolderLock.TryAcquire(folder);
+            Assert.NotNull(again);
+        }
+        finally
+        {
+            _ = Close(copy);
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "dup")]
+    private static extern int Dup(int fd);
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "close")]
+    private static extern int Close(int fd);
+
+    [Fact]
     public void LinkInPlaceOfTheLockFile_IsNotFollowed()
     {
         using var temp = new TempFolder();
