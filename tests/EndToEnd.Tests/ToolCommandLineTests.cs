@@ -145,6 +145,11 @@ public sealed class ToolCommandLineTests : IDisposable
     public void DevServer_StopsOnTerminateAndInterrupt(int signal)
     {
         Assert.Equal(0, Run("ReleasePacker", PackArgs("--server", "{0}/srv")).ExitCode);
+        if (signal == SigInt)
+        {
+            InterruptNotIgnored();
+        }
+
         using Process server = Start("DevServer", "--release", At("srv"), "--out", At("dev"));
         var output = new StringBuilder();
         while (server.StandardOutput.ReadLine() is string line)
@@ -223,4 +228,22 @@ public sealed class ToolCommandLineTests : IDisposable
 
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
     private static extern int Kill(int pid, int signal);
+
+    private const int SigInt = 2;
+
+    // A test run started as a background job of a shell without job control has SIGINT ignored, and
+    // a child inherits that: the runtime then leaves SIGINT alone, as a shell would, so the server
+    // could never hear it. The default disposition here lets the child start as a terminal's would.
+    private static void InterruptNotIgnored()
+    {
+        string status = File.ReadAllText("/proc/self/status");
+        string mask = status.Split('\n').First(l => l.StartsWith("SigIgn:", StringComparison.Ordinal))["SigIgn:".Length..].Trim();
+        if ((Convert.ToUInt64(mask, 16) & (1UL << (SigInt - 1))) != 0)
+        {
+            Signal(SigInt, IntPtr.Zero);
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "signal", SetLastError = true)]
+    private static extern IntPtr Signal(int signal, IntPtr handler);
 }
