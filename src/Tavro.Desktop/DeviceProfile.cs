@@ -71,7 +71,7 @@ public sealed record DeviceProfile
         }
 
         // The serialiser checks nullability of properties, not of dictionary values.
-        string? nullKey = profile.Android.StoredValues.Concat(profile.Preferences).FirstOrDefault(p => p.Value == null).Key;
+        string? nullKey = NullValueKey(profile.Android.StoredValues) ?? NullValueKey(profile.Preferences);
         if (nullKey != null)
         {
             throw new InvalidDataException($"device profile {fullPath} is not valid: the value of '{nullKey}' is null");
@@ -99,6 +99,17 @@ public sealed record DeviceProfile
             TrustedRootCertificate = Resolve(baseFolder, profile.TrustedRootCertificate),
             ContentFolder = Resolve(baseFolder, profile.ContentFolder),
         };
+    }
+
+    // A plain loop: query operators over these key-value pairs would be compiled at start for them alone.
+    private static string? NullValueKey(IEnumerable<KeyValuePair<string, string>> values)
+    {
+        foreach (KeyValuePair<string, string> pair in values)
+        {
+            if (pair.Value == null) return pair.Key;
+        }
+
+        return null;
     }
 
     internal static bool IsUrl(string? value) => value != null && value.Contains("://", StringComparison.Ordinal);
