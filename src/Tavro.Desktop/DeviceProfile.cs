@@ -9,46 +9,41 @@ namespace Tavro.Desktop;
 /// folders the player works in. Read from a JSON file with these keys in lower camel case; every key
 /// may be left out.
 /// </summary>
+/// <remarks>
+/// Settable rather than init-only: the compile-time JSON reader sets init-only properties through
+/// the object initialiser, all of them, so a key left out would reset its default to null.
+/// </remarks>
 public sealed record DeviceProfile
 {
-    private static readonly JsonSerializerOptions s_json = new()
-    {
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        // A misspelt key would otherwise be dropped without a word and the player would run with a default.
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-        RespectNullableAnnotations = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-    };
-
     /// <summary>
     /// What the Java side answers (launch parameter, continue permission, channel, app name, version
     /// name, stored values, injected Java failures, ...). Its asset folder defaults to the packaged files folder.
     /// </summary>
-    public AndroidDeviceProfile Android { get; init; } = new();
+    public AndroidDeviceProfile Android { get; set; } = new();
 
     /// <summary>The engine's stored string preferences.</summary>
-    public IReadOnlyDictionary<string, string> Preferences { get; init; } = new Dictionary<string, string>();
+    public IReadOnlyDictionary<string, string> Preferences { get; set; } = new Dictionary<string, string>();
 
     /// <summary>Persistent data folder; a relative path counts from the profile's folder.</summary>
-    public string? PersistentDataFolder { get; init; }
+    public string? PersistentDataFolder { get; set; }
 
     /// <summary>Packaged files folder (a folder, or a URL left as written); relative paths count from the profile's folder.</summary>
-    public string? PackagedFilesFolder { get; init; }
+    public string? PackagedFilesFolder { get; set; }
 
     /// <summary>
     /// Platform messages the Android side sends at given frames (the continue signal, start-up
     /// preferences, anything the game handles), in the order listed within one frame.
     /// </summary>
-    public IReadOnlyList<ScheduledMessage> PlatformMessages { get; init; } = Array.Empty<ScheduledMessage>();
+    public IReadOnlyList<ScheduledMessage> PlatformMessages { get; set; } = Array.Empty<ScheduledMessage>();
 
     /// <summary>
     /// A content folder laid over the player's own (its files win), for a development build's
     /// resources such as settings that point at a dev server; a relative path counts from the profile's folder.
     /// </summary>
-    public string? ContentFolder { get; init; }
+    public string? ContentFolder { get; set; }
 
     /// <summary>A PEM or DER root certificate to trust besides the system's, for dev servers; none for the system's alone.</summary>
-    public string? TrustedRootCertificate { get; init; }
+    public string? TrustedRootCertificate { get; set; }
 
     /// <summary>
     /// Reads a profile file and resolves its relative paths against the file's folder.
@@ -63,7 +58,7 @@ public sealed record DeviceProfile
         DeviceProfile? profile;
         try
         {
-            profile = JsonSerializer.Deserialize<DeviceProfile>(File.ReadAllText(fullPath), s_json);
+            profile = JsonSerializer.Deserialize(File.ReadAllText(fullPath), DeviceProfileJson.Default.DeviceProfile);
         }
         catch (JsonException ex)
         {
@@ -76,7 +71,7 @@ public sealed record DeviceProfile
         }
 
         // The serialiser checks nullability of properties, not of dictionary values.
-        string? nullKey = profile.Android.StoredValues.Concat(profile.Preferences).FirstOrDefault(p => p.Value == null).Key;
+        string? nullKey = NullValueKey(profile.Android.StoredValues) ?? NullValueKey(profile.Preferences);
         if (nullKey != null)
         {
             throw new InvalidDataException($"device profile {fullPath} is not valid: the value of '{nullKey}' is null");
@@ -106,6 +101,17 @@ public sealed record DeviceProfile
         };
     }
 
+    // A plain loop: query operators over these key-value pairs would be compiled at start for them alone.
+    private static string? NullValueKey(IEnumerable<KeyValuePair<string, string>> values)
+    {
+        foreach (KeyValuePair<string, string> pair in values)
+        {
+            if (pair.Value == null) return pair.Key;
+        }
+
+        return null;
+    }
+
     internal static bool IsUrl(string? value) => value != null && value.Contains("://", StringComparison.Ordinal);
 
     private static string? Resolve(string baseFolder, string? path) =>
@@ -115,13 +121,28 @@ public sealed record DeviceProfile
 /// <summary>One platform message of a device profile: sent to the named object's method in the given frame (1 is the first).</summary>
 public sealed record ScheduledMessage
 {
-    public int Frame { get; init; }
+    public int Frame { get; set; }
 
     /// <summary>The object the Android side addresses: the boot's, unless the game asks for messages on its own object.</summary>
-    public string Object { get; init; } = "HotUpdateBootstrap";
+    public string Object { get; set; } = "HotUpdateBootstrap";
 
-    public string Method { get; init; } = "JavaCallTrevanStaticMethod";
+    public string Method { get; set; } = "JavaCallTrevanStaticMethod";
 
     /// <summary>The message text, as the Android side sends it (a JSON object for the start-up).</summary>
-    public string Message { get; init; } = "";
+    public string Message { get; set; } = "";
+}
+
+/// <summary>
+/// Compile-time JSON metadata of the device profile, so that reading it at start neither emits code
+/// nor compiles the serialiser's reflection path.
+/// </summary>
+[JsonSourceGenerationOptions(
+    PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase,
+    // A misspelt key would otherwise be dropped without a word and the player would run with a default.
+    UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+    RespectNullableAnnotations = true,
+    ReadCommentHandling = JsonCommentHandling.Skip)]
+[JsonSerializable(typeof(DeviceProfile))]
+internal sealed partial class DeviceProfileJson : JsonSerializerContext
+{
 }

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Collections.Concurrent;
 using System.Globalization;
 using System.Numerics;
 using System.Reflection;
@@ -244,33 +245,8 @@ public sealed class SceneData
         private void SetMember(object target, string name, JsonElement value)
         {
             Type type = target.GetType();
-            (FieldInfo? field, PropertyInfo? property) = FindMember(type, name, StringComparison.Ordinal);
-            if (field == null && property == null) (field, property) = FindMember(type, name, StringComparison.OrdinalIgnoreCase);
-            if (field != null)
-            {
-                field.SetValue(target, Convert(value, field.FieldType));
-            }
-            else if (property != null)
-            {
-                property.SetValue(target, Convert(value, property.PropertyType));
-            }
-            else
-            {
-                throw Fail($"'{type.FullName}' has no member '{name}'");
-            }
-        }
-
-        private static (FieldInfo?, PropertyInfo?) FindMember(Type type, string name, StringComparison comparison)
-        {
-            for (Type? t = type; t != null && t != typeof(Component) && t != typeof(object); t = t.BaseType)
-            {
-                FieldInfo? field = t.GetFields(Members).FirstOrDefault(f => !DataRules.IsTransient(f) && string.Equals(f.Name, name, comparison));
-                if (field != null) return (field, null);
-                PropertyInfo? property = t.GetProperties(Members).FirstOrDefault(p => p.CanWrite && p.GetIndexParameters().Length == 0 && string.Equals(p.Name, name, comparison));
-                if (property != null) return (null, property);
-            }
-
-            return (null, null);
+            MemberSetter setter = MemberSetter.For(type, name) ?? throw Fail($"'{type.FullName}' has no member '{name}'");
+            setter.Set(target, Convert(value, setter.ValueType));
         }
 
         private object? Convert(JsonElement value, Type type)
@@ -417,5 +393,102 @@ public sealed class SceneData
 
         private InvalidDataException Fail(string message) =>
             new(string.Create(CultureInfo.InvariantCulture, $"Scene data '{_data._source}': {message}."));
+    }
+
+    /// <summary>
+    /// Sets one field or property of a scene type, looked up once per type and member name. A property
+    /// of a reference type is set through a delegate bound to its setter: through reflection, the
+    /// runtime would emit and compile an invoke stub for each setter it calls more than once. Value-type
+    /// properties stay with reflection, since a delegate over each value type would be compiled at
+    /// start instead (ahead-of-time code covers the shared form over reference types only), and a
+    /// setter called once costs no stub at all.
+    /// </summary>
+    private abstract class MemberSetter
+    {
+        // Keyed by type, then name, with reference-type keys only, so the tables' own code is compiled ahead of time.
+        private static readonly ConcurrentDictionary<Type, ConcurrentDictionary<string, MemberSetter?>> s_bound = new();
+
+        /// <summary>The member's type, which the value must already have.</summary>
+        public Type ValueType { get; private set; } = typeof(object);
+
+        /// <summary>The member of that name (exact case first, then any case), or null when the type has none.</summary>
+        public static MemberSetter? For(Type type, string name)
+        {
+            ConcurrentDictionary<string, MemberSetter?> members = s_bound.GetOrAdd(type, static _ => new ConcurrentDictionary<string, MemberSetter?>(StringComparer.Ordinal));
+            if (members.TryGetValue(name, out MemberSetter? setter)) return setter;
+            return members.GetOrAdd(name, Bind(type, name));
+        }
+
+        public abstract void Set(object target, object? value);
+
+        private static MemberSetter? Bind(Type type, string name)
+        {
+            (FieldInfo? field, PropertyInfo? property) = FindMember(type, name, StringComparison.Ordinal);
+            if (field == null && property == null) (field, property) = FindMember(type, name, StringComparison.OrdinalIgnoreCase);
+            if (field != null) return new FieldSetter(field) { ValueType = field.FieldType };
+            if (property == null) return null;
+
+            MethodInfo set = property.SetMethod!;
+            if (set.DeclaringType!.IsValueType || property.PropertyType.IsValueType || property.PropertyType.IsPointer)
+            {
+                return new ReflectedPropertySetter(property) { ValueType = property.PropertyType };
+            }
+
+            // Created without constructor arguments, which would go through an invoke stub of their own.
+            var bound = (DelegateSetter)Activator.CreateInstance(typeof(PropertySetter<,>).MakeGenericType(set.DeclaringType, property.PropertyType))!;
+            bound.Bind(set);
+            bound.ValueType = property.PropertyType;
+            return bound;
+        }
+
+        private static (FieldInfo?, PropertyInfo?) FindMember(Type type, string name, StringComparison comparison)
+        {
+            for (Type? t = type; t != null && t != typeof(Component) && t != typeof(object); t = t.BaseType)
+            {
+                FieldInfo? field = t.GetFields(Members).FirstOrDefault(f => !DataRules.IsTransient(f) && string.Equals(f.Name, name, comparison));
+                if (field != null) return (field, null);
+                PropertyInfo? property = t.GetProperties(Members).FirstOrDefault(p => p.CanWrite && p.GetIndexParameters().Length == 0 && string.Equals(p.Name, name, comparison));
+                if (property != null) return (null, property);
+            }
+
+            return (null, null);
+        }
+
+        private sealed class FieldSetter(FieldInfo field) : MemberSetter
+        {
+            public override void Set(object target, object? value) => field.SetValue(target, value);
+        }
+
+        private sealed class ReflectedPropertySetter(PropertyInfo property) : MemberSetter
+        {
+            public override void Set(object target, object? value) => property.SetValue(target, value);
+        }
+
+        private abstract class DelegateSetter : MemberSetter
+        {
+            public abstract void Bind(MethodInfo set);
+        }
+
+        private sealed class PropertySetter<TTarget, TValue> : DelegateSetter
+            where TTarget : class
+            where TValue : class
+        {
+            private Action<TTarget, TValue?>? _set;
+
+            public override void Bind(MethodInfo set) => _set = set.CreateDelegate<Action<TTarget, TValue?>>();
+
+            public override void Set(object target, object? value)
+            {
+                try
+                {
+                    _set!((TTarget)target, (TValue?)value);
+                }
+                catch (Exception ex)
+                {
+                    // As a set through reflection reports it, so callers see the setter's failure the same way.
+                    throw new TargetInvocationException(ex);
+                }
+            }
+        }
     }
 }
