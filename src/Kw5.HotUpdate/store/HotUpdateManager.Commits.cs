@@ -13,6 +13,11 @@ public sealed partial class HotUpdateManager
     /// </summary>
     private sealed class ObjectCommits
     {
+        // A flush or sync that ends within this part of a frame is waited for on the spot: a small
+        // release would otherwise spend a whole frame per wait on a disk that answers in a few
+        // milliseconds, while a slow disk still costs the frame loop no more than this.
+        private static readonly TimeSpan s_grace = TimeSpan.FromMilliseconds(3);
+
         private readonly HotUpdateStoreLayout _layout;
         private readonly Queue<StagedObject> _staged = new();
         private readonly List<HotUpdateFileInfo> _moved = new();
@@ -49,7 +54,12 @@ public sealed partial class HotUpdateManager
             MoveFlushed();
             while (_staged.Count > 0)
             {
-                yield return null;
+                Task next = _staged.Peek().Flush;
+                if (!SpinWait.SpinUntil(() => next.IsCompleted, s_grace))
+                {
+                    yield return null;
+                }
+
                 MoveFlushed();
             }
         }
@@ -72,7 +82,7 @@ public sealed partial class HotUpdateManager
 
             string folder = _layout.ObjectDirectory;
             Task sync = Task.Run(() => HotUpdateDurableFiles.SyncDirectory(folder));
-            while (!sync.IsCompleted)
+            while (!SpinWait.SpinUntil(() => sync.IsCompleted, s_grace))
             {
                 yield return null;
             }
