@@ -18,7 +18,8 @@ public sealed partial class DataFolderLock : IDisposable
 
     private const int OpenReadWrite = 0x2;
     private const int OpenCreate = 0x40;
-    private const int OpenNoFollow = 0x20000;
+    // ARM kernels give O_NOFOLLOW another value than x86 ones (there 0x20000 is O_LARGEFILE).
+    private static readonly int OpenNoFollow = RuntimeInformation.ProcessArchitecture is Architecture.Arm64 or Architecture.Arm or Architecture.Armv6 ? 0x8000 : 0x20000;
     private const int OpenCloseOnExec = 0x80000;
     private const int LockExclusive = 2;
     private const int LockNonBlocking = 4;

@@ -72,9 +72,7 @@ internal static class HotUpdateDurableFiles
     /// </summary>
     public static void CopyNew(string source, string destination)
     {
-        using FileStream input = OpenRegular(source, followLinks: true);
-        using var output = new FileStream(destination, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0);
-        input.CopyTo(output, 81920);
+        using FileStream output = Copy(source, destination, FileMode.CreateNew);
         output.Flush(flushToDisk: true);
     }
 
@@ -324,14 +322,29 @@ internal static class HotUpdateDurableFiles
 
     /// <summary>
     /// Copies the regular file <paramref name="source"/> (links followed) over
-    /// <paramref name="destination"/>, replacing a file there, and flushes the copy to the device.
+    /// <paramref name="destination"/>, replacing a file there; the copy is dated now. It is not
+    /// flushed: a staged copy is flushed by its commit, before the rename that makes it an object.
     /// </summary>
     public static void CopyOver(string source, string destination)
     {
+        using FileStream _ = Copy(source, destination, FileMode.Create);
+    }
+
+    // The bytes of a regular file (links followed) into a file made anew, left open for the caller.
+    private static FileStream Copy(string source, string destination, FileMode mode)
+    {
         using FileStream input = OpenRegular(source, followLinks: true);
-        using var output = new FileStream(destination, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0);
-        input.CopyTo(output, 81920);
-        output.Flush(flushToDisk: true);
+        var output = new FileStream(destination, mode, FileAccess.Write, FileShare.None, bufferSize: 0);
+        try
+        {
+            input.CopyTo(output, 81920);
+            return output;
+        }
+        catch
+        {
+            output.Dispose();
+            throw;
+        }
     }
 
     /// <summary>

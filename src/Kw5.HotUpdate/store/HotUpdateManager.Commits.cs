@@ -80,23 +80,17 @@ public sealed partial class HotUpdateManager
                 yield break;
             }
 
-            string folder = _layout.ObjectDirectory;
-            Task sync = Task.Run(() => HotUpdateDurableFiles.SyncDirectory(folder));
+            // The worker gets a list of its own: an install abandoned meanwhile syncs and clears _moved.
+            var renamed = new List<HotUpdateFileInfo>(_moved);
+            Task sync = Task.Run(() => SyncRenamedObjects(_layout, renamed));
             while (!SpinWait.SpinUntil(() => sync.IsCompleted, s_grace))
             {
                 yield return null;
             }
 
-            try
-            {
-                sync.GetAwaiter().GetResult();
-            }
-            catch (IOException) when (_moved.TrueForAll(f => HotUpdateValidation.VerifyFile(_layout.ObjectPath(f), f)))
-            {
-            }
-
+            sync.GetAwaiter().GetResult();
             _moved.Clear();
-            HotUpdateCrashPoints.Reach("commit.synced", folder);
+            HotUpdateCrashPoints.Reach("commit.synced", _layout.ObjectDirectory);
         }
 
         /// <summary>

@@ -164,17 +164,22 @@ public sealed partial class HotUpdateManager
             return;
         }
 
-        string folder = layout.ObjectDirectory;
+        SyncRenamedObjects(layout, moved);
+        moved.Clear();
+        HotUpdateCrashPoints.Reach("commit.synced", layout.ObjectDirectory);
+    }
+
+    // The folder sync that makes the renames of <paramref name="moved"/> durable; a failure is
+    // absorbed when every renamed object verifies. Touches no state, so a worker may run it.
+    private static void SyncRenamedObjects(HotUpdateStoreLayout layout, List<HotUpdateFileInfo> moved)
+    {
         try
         {
-            HotUpdateDurableFiles.SyncDirectory(folder);
+            HotUpdateDurableFiles.SyncDirectory(layout.ObjectDirectory);
         }
         catch (IOException) when (moved.TrueForAll(f => HotUpdateValidation.VerifyFile(layout.ObjectPath(f), f)))
         {
         }
-
-        moved.Clear();
-        HotUpdateCrashPoints.Reach("commit.synced", folder);
     }
 
     // On a way out that reports no success: a failure only costs durability and is logged.
