@@ -46,8 +46,10 @@ make     make          cmake cc
 compiler cc            cmake make
 CASES
 
-# ./run.sh without root: one line naming the packages, and no build. It runs as nobody from a copy
-# of its own scripts that nobody may read.
+# ./run.sh without root: one line naming the packages, and no build. Started by root it runs as
+# nobody, from a copy of its own scripts that nobody may read.
+as_user=()
+[ "$(id -u)" != 0 ] || as_user=(setpriv --reuid=nobody --regid=nogroup --clear-groups)
 copy="$work/copy"
 mkdir -p "$copy/scripts/apt.d"
 cp run.sh "$copy/"
@@ -56,22 +58,26 @@ cp scripts/apt.d/build.txt "$copy/scripts/apt.d/"
 chmod -R a+rX "$copy"
 bin=$(bin_with run-user "${basics[@]}")
 rc=0
-out=$(cd "$work" && setpriv --reuid=nobody --regid=nogroup --clear-groups /usr/bin/env PATH="$bin" "$copy/run.sh" --help 2>&1) || rc=$?
+out=$(cd "$work" && "${as_user[@]}" /usr/bin/env PATH="$bin" "$copy/run.sh" --help 2>&1) || rc=$?
 want="Missing system packages: $packages (install them first: sudo apt-get install $packages)"
 [ "$rc" = 1 ] && [ "$out" = "$want" ] || fail "./run.sh without root: exit $rc instead of 1 and one line: $want" "$out"
 
 # ./run.sh as root installs the packages through apt-get (here a stand-in that notes its
 # arguments, as the tools must stay on this machine), then builds; the tools are still not on
 # PATH, so the build names them.
-bin=$(bin_with run-root "${basics[@]}")
-printf '#!/bin/sh\necho "$*" >> "%s"\n' "$work/apt-get.log" > "$bin/apt-get"
-chmod +x "$bin/apt-get"
-rc=0
-out=$(PATH="$bin" ./run.sh --help 2>&1) || rc=$?
-[ "$rc" != 0 ] || fail "./run.sh as root without the tools started the player" "$out"
-grep -qx "Installing: $packages" <<<"$out" || fail "./run.sh as root did not say what it installs" "$out"
-grep -qx -- "install -y -qq $packages" "$work/apt-get.log" || fail "./run.sh as root did not install: $packages" "$(cat "$work/apt-get.log")"
-grep -qF "missing on PATH: cmake make cc" <<<"$out" || fail "the build after the stand-in install did not name the tools" "$out"
+if [ "$(id -u)" = 0 ]; then
+  bin=$(bin_with run-root "${basics[@]}")
+  printf '#!/bin/sh\necho "$*" >> "%s"\n' "$work/apt-get.log" > "$bin/apt-get"
+  chmod +x "$bin/apt-get"
+  rc=0
+  out=$(PATH="$bin" ./run.sh --help 2>&1) || rc=$?
+  [ "$rc" != 0 ] || fail "./run.sh as root without the tools started the player" "$out"
+  grep -qx "Installing: $packages" <<<"$out" || fail "./run.sh as root did not say what it installs" "$out"
+  grep -qx -- "install -y -qq $packages" "$work/apt-get.log" || fail "./run.sh as root did not install: $packages" "$(cat "$work/apt-get.log")"
+  grep -qF "missing on PATH: cmake make cc" <<<"$out" || fail "the build after the stand-in install did not name the tools" "$out"
+else
+  echo "fresh machine: not root, so ./run.sh's install through apt-get is not tried"
+fi
 
 # With the tools, ./run.sh passes its options to the player.
 out=$(./run.sh --help 2>&1) || fail "./run.sh --help failed" "$out"
