@@ -1,5 +1,6 @@
 #!/usr/bin/env bash
-# Two clones of the committed state at folders of different depth and length build the same bytes:
+# Two clones of the committed state at folders of different depth and length, one with a hosted
+# remote address as a mirror's clone would have, build the same bytes:
 # the game's assemblies, the start-up layer's and the packaged baseline packed from them. A release
 # packed in one clone must match the packaged files of a player built in another, or every file
 # would be downloaded. Local changes that are not committed are not part of this check.
@@ -17,6 +18,7 @@ clones=("$work/a/x" "$work/bb/second-clone/yyy")
 for clone in "${clones[@]}"; do
   git clone -q --no-checkout "$PWD" "$clone"
   git -C "$clone" checkout -q --detach "$commit"
+  [ "$clone" = "${clones[0]}" ] || git -C "$clone" remote set-url origin https://github.com/example/mirror.git
   dotnet build "$clone/src/Tavro.Desktop" -c Release -nologo -v quiet >"$clone.log" 2>&1 \
     || { cat "$clone.log" >&2; echo "same bytes: the build in $clone failed" >&2; exit 1; }
 done
