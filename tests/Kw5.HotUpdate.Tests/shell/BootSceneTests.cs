@@ -57,7 +57,7 @@ public sealed class BootSceneTests
         RecordingLaunch.DuringPrepared = () =>
         {
             // The presentation has ended with nothing to download: the notice is held over the screen.
-            noticeHeld = DrawnTexts(h).Contains(NoticeHeader);
+            noticeHeld = ScreenRig.DrawnTexts(h.Engine).Contains(NoticeHeader);
             EngineObject.Destroy(HotUpdateBootstrap.TakeStartupScreens());
             h.Release.LastError = "Cannot confirm HotUpdate before module initialization";
         };
@@ -68,7 +68,7 @@ public sealed class BootSceneTests
         h.Engine.Step();
 
         Assert.True(noticeHeld);
-        Assert.Equal(new[] { FailureTitle, "请重新打开游戏后再试。" }, DrawnTexts(h));
+        Assert.Equal(new[] { FailureTitle, "请重新打开游戏后再试。" }, ScreenRig.DrawnTexts(h.Engine));
         // Nothing of the notice is painted over the failure texts.
         Assert.Equal("请重新打开游戏后再试。", DrawList.Build(h.Engine).Items[^1].Text);
     }
@@ -169,9 +169,6 @@ public sealed class BootSceneTests
         yield return new WaitForRealtime(seconds);
         onDone(true, null);
     }
-
-    private static string[] DrawnTexts(BootHarness h) =>
-        DrawList.Build(h.Engine).Items.Where(i => i.Kind == DrawKind.Text && !string.IsNullOrEmpty(i.Text)).Select(i => i.Text!).ToArray();
 
     private static string[] Texts(HotUpdateLoading screen) =>
         screen.SceneObject.GetComponentsInChildren<TextLabel>().Select(l => l.Text).ToArray();
