@@ -216,11 +216,18 @@ public sealed class HotUpdateLoading : Component
         if (heldNotice == null) RevealProgress();
     }
 
-    /// <summary>Puts a held notice back into the inactive layer, where it disappears with it.</summary>
+    /// <summary>
+    /// Puts a held notice back into the inactive layer, where it disappears with it; when the game
+    /// destroyed the layer it took, destroys the notice instead, which would otherwise cover every later view.
+    /// </summary>
     private void ReleaseNotice()
     {
-        if (heldNotice == null) return;
-        if (EngineObject.IsAlive(heldNotice) && EngineObject.IsAlive(screens)) heldNotice.Transform.SetParent(screens!.Transform);
+        if (EngineObject.IsAlive(heldNotice))
+        {
+            if (EngineObject.IsAlive(screens)) heldNotice!.Transform.SetParent(screens!.Transform);
+            else EngineObject.Destroy(heldNotice);
+        }
+
         heldNotice = null;
     }
 
@@ -235,7 +242,14 @@ public sealed class HotUpdateLoading : Component
 
     private void CancelPresentation()
     {
-        if (!EngineObject.IsAlive(screens)) return;
+        if (!EngineObject.IsAlive(screens))
+        {
+            // A layer the game took and destroyed leaves at most the notice held over the screen.
+            if (!EngineObject.IsAlive(heldNotice)) return;
+            ReleaseNotice();
+            Canvas.Enabled = IsTransferring;
+            return;
+        }
 
         // Also stops a pending release after the game's first frame.
         StopAllTasks();
