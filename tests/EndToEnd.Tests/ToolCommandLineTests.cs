@@ -59,6 +59,8 @@ public sealed class ToolCommandLineTests : IDisposable
     {
         { "missing assembly", new string[0], new[] { "--hotupdate", "{0}/gone.dll", "--server", "{0}/srv" }, "--hotupdate {0}/gone.dll: no such file" },
         { "folder as assembly", new[] { "dir/" }, new[] { "--aot", "{0}/dir", "--server", "{0}/srv" }, "--aot {0}/dir: is a folder, not a file" },
+        { "text as assembly", new[] { "README.md" }, new[] { "--hotupdate", "{0}/README.md", "--server", "{0}/srv" }, "--hotupdate {0}/README.md: is not a .NET assembly image" },
+        { "text as metadata image", new[] { "mscorlib.dll" }, new[] { "--aot", "{0}/mscorlib.dll", "--server", "{0}/srv" }, "--aot {0}/mscorlib.dll: is not a .NET assembly image" },
         { "file as server folder", new[] { "srv" }, new[] { "--server", "{0}/srv" }, "--server {0}/srv: is a file, not a folder" },
         { "file above the server folder", new[] { "f" }, new[] { "--server", "{0}/f/srv" }, "--server {0}/f/srv: {0}/f is a file, not a folder" },
         { "second server a file", new[] { "b" }, new[] { "--server", "{0}/a", "--server", "{0}/b" }, "--server {0}/b: is a file, not a folder" },

@@ -2,6 +2,7 @@ using Kw5.HotUpdate;
 using Kw5.HotUpdate.Contracts;
 using Tavro.Content;
 using Tavro.Core;
+using Tavro.Interpreter;
 
 namespace ReleasePacker;
 
@@ -208,6 +209,37 @@ public static class Packer
         }
 
         return new PackedRelease(manifest, buildInfo, draft.Files.ToArray());
+    }
+
+    /// <summary>
+    /// Why the player's loader would refuse <paramref name="file"/>, or null when it takes it. Both
+    /// kinds must be a PE image with CLI metadata of an assembly; a hot-update assembly's name must
+    /// also be its release name without ".dll.bytes" (exact case) and no name of an assembly the
+    /// player has. The rules are the interpreter's own, so a release that passes costs no device a
+    /// failed start for its images.
+    /// </summary>
+    /// <exception cref="IOException">The file cannot be read.</exception>
+    public static string? LoaderRefusal(ReleaseFile file)
+    {
+        if (file == null) throw new ArgumentNullException(nameof(file));
+        LoadImageErrorCode code = ILInterpreter.ReadImageName(File.ReadAllBytes(file.SourcePath), out string? name);
+        if (code == LoadImageErrorCode.UNKNOWN_IMAGE_FORMAT) return "is a PE image without .NET metadata, not an assembly image";
+        if (code != LoadImageErrorCode.OK) return "is not a .NET assembly image";
+        if (file.Kind != ReleaseFile.HotUpdateKind) return null;
+
+        string expected = file.Name.EndsWith(".dll.bytes", StringComparison.Ordinal) ? file.Name[..^".dll.bytes".Length] : file.Name;
+        if (!string.Equals(name, expected, StringComparison.Ordinal))
+        {
+            return $"is the assembly {name}, not {expected}: a hot-update assembly's name must be its file's name";
+        }
+
+        // The packer's own name is the one host assembly here that the player does not have.
+        if (!string.Equals(name, typeof(Packer).Assembly.GetName().Name, StringComparison.OrdinalIgnoreCase) && ILInterpreter.IsHostAssembly(name!))
+        {
+            return $"takes the name of the player's own assembly {name}";
+        }
+
+        return null;
     }
 
     internal static string RequireSafe(string? value, string what)
