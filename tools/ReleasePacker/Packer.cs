@@ -187,21 +187,7 @@ public static class Packer
             aotHash = aotHash,
             files = entries,
         };
-        var buildInfo = new CorvalendBuildinfo
-        {
-            luaWrapCallbackCapacity = draft.LuaWrapCallbackCapacity,
-            schema = manifest.schema,
-            contractVersion = manifest.contractVersion,
-            luaBridgeVersion = manifest.luaBridgeVersion,
-            development = manifest.development,
-            baseId = manifest.baseId,
-            aotVersion = manifest.aotVersion,
-            appVersion = manifest.appVersion,
-            tavroVersion = manifest.tavroVersion,
-            platform = manifest.platform,
-            hotUpdateVersion = manifest.hotUpdateVersion,
-            aotHash = aotHash,
-        };
+        CorvalendBuildinfo buildInfo = CorvalendBuildinfo.Carrying(manifest, draft.LuaWrapCallbackCapacity);
 
         if (!HotUpdateValidation.TryValidate(manifest, buildInfo, out string error))
         {
