@@ -1,3 +1,6 @@
+using System.Collections.Immutable;
+using System.Reflection.Metadata;
+using System.Reflection.PortableExecutable;
 using Kw5.HotUpdate;
 using Kw5.HotUpdate.Contracts;
 using Tavro.Content;
@@ -208,10 +211,14 @@ public static class Packer
     public static string? LoaderRefusal(ReleaseFile file)
     {
         if (file == null) throw new ArgumentNullException(nameof(file));
-        LoadImageErrorCode code = ILInterpreter.ReadImageName(File.ReadAllBytes(file.SourcePath), out string? name);
+        byte[] image = File.ReadAllBytes(file.SourcePath);
+        LoadImageErrorCode code = ILInterpreter.ReadImageName(image, out string? name);
         if (code == LoadImageErrorCode.UNKNOWN_IMAGE_FORMAT) return "is a PE image without .NET metadata, not an assembly image";
         if (code != LoadImageErrorCode.OK) return "is not a .NET assembly image";
         if (file.Kind != ReleaseFile.HotUpdateKind) return null;
+
+        // The runtime never loads one for execution; the build's "ref" folders hold them.
+        if (IsReferenceAssembly(image)) return "is a reference assembly (made to compile against), which the runtime does not load";
 
         string expected = file.Name.EndsWith(".dll.bytes", StringComparison.Ordinal) ? file.Name[..^".dll.bytes".Length] : file.Name;
         if (!string.Equals(name, expected, StringComparison.Ordinal))
@@ -226,6 +233,36 @@ public static class Packer
         }
 
         return null;
+    }
+
+    /// <summary>True when the assembly carries System.Runtime.CompilerServices.ReferenceAssemblyAttribute; the image was read by the interpreter's rules before.</summary>
+    private static bool IsReferenceAssembly(byte[] image)
+    {
+        using var pe = new PEReader(ImmutableArray.Create(image));
+        MetadataReader metadata = pe.GetMetadataReader();
+        foreach (CustomAttributeHandle handle in metadata.GetAssemblyDefinition().GetCustomAttributes())
+        {
+            EntityHandle constructor = metadata.GetCustomAttribute(handle).Constructor;
+            EntityHandle type = constructor.Kind switch
+            {
+                HandleKind.MemberReference => metadata.GetMemberReference((MemberReferenceHandle)constructor).Parent,
+                HandleKind.MethodDefinition => metadata.GetMethodDefinition((MethodDefinitionHandle)constructor).GetDeclaringType(),
+                _ => default,
+            };
+            (StringHandle space, StringHandle typeName) = type.Kind switch
+            {
+                HandleKind.TypeReference => (metadata.GetTypeReference((TypeReferenceHandle)type).Namespace, metadata.GetTypeReference((TypeReferenceHandle)type).Name),
+                HandleKind.TypeDefinition => (metadata.GetTypeDefinition((TypeDefinitionHandle)type).Namespace, metadata.GetTypeDefinition((TypeDefinitionHandle)type).Name),
+                _ => (default, default),
+            };
+            if (!typeName.IsNil && metadata.StringComparer.Equals(typeName, "ReferenceAssemblyAttribute")
+                && metadata.StringComparer.Equals(space, "System.Runtime.CompilerServices"))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     internal static string RequireSafe(string? value, string what)

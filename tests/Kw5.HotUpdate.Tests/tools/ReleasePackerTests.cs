@@ -138,6 +138,8 @@ public sealed class ReleasePackerTests : IDisposable
             "is the assembly Trevan.Rules, not Trevan.Cards: a hot-update assembly's name must be its file's name" },
         { "the name in another case", t => new[] { "--hotupdate", t.Assembly("Trevan.Cards.dll", "trevan.cards") },
             "is the assembly trevan.cards, not Trevan.Cards: a hot-update assembly's name must be its file's name" },
+        { "a reference assembly", t => new[] { "--hotupdate", t.Bytes("Trevan.Cards.dll", TestAssemblyCompiler.Compile("Trevan.Cards", "[assembly: System.Runtime.CompilerServices.ReferenceAssembly]")) },
+            "is a reference assembly (made to compile against), which the runtime does not load" },
         { "the engine's name", t => new[] { "--hotupdate", t.Assembly("Tavro.dll", "Tavro") }, "takes the name of the player's own assembly Tavro" },
         { "the contracts' name", t => new[] { "--hotupdate", t.Assembly("Kw5.HotUpdate.Contracts.dll", "Kw5.HotUpdate.Contracts") },
             "takes the name of the player's own assembly Kw5.HotUpdate.Contracts" },
