@@ -191,7 +191,7 @@ public sealed class ToolCommandLineTests : IDisposable
             File.WriteAllText(At("srv/latest.json"), manifest);
         }
 
-        await using var server = await RunningDevServer.StartAsync(Start("DevServer", "--release", At("srv"), "--out", At("dev")), At("dev"));
+        await using var server = RunningDevServer.Start(Start("DevServer", "--release", At("srv"), "--out", At("dev")), At("dev"));
         string start = server.StartLines;
         await server.GetAsync("/latest.json", readBytes: null);
         await server.GetAsync("/latest.json", readBytes: null);
@@ -216,7 +216,7 @@ public sealed class ToolCommandLineTests : IDisposable
         Assert.Equal(0, Run("ReleasePacker", PackArgs("--server", "{0}/srv")).ExitCode);
         long size = new FileInfo(At("srv/1.0.1/Assembly-Trevan.dll.bytes")).Length;
 
-        await using var server = await RunningDevServer.StartAsync(Start("DevServer", "--release", At("srv"), "--out", At("dev"), "--rate", "1"), At("dev"));
+        await using var server = RunningDevServer.Start(Start("DevServer", "--release", At("srv"), "--out", At("dev"), "--rate", "1"), At("dev"));
         await server.GetAsync("/1.0.1/Assembly-Trevan.dll.bytes", readBytes: 1);
         string line = server.WaitForLine(l => l.StartsWith("file GET /cdn/8.6.1/1.0.1/Assembly-Trevan.dll.bytes", StringComparison.Ordinal));
 
@@ -244,7 +244,7 @@ public sealed class ToolCommandLineTests : IDisposable
         /// <summary>The release root the server announced ("https://127.0.0.1:port/cdn").</summary>
         public string Root { get; }
 
-        public static Task<RunningDevServer> StartAsync(Process process, string output)
+        public static RunningDevServer Start(Process process, string output)
         {
             var start = new StringBuilder();
             string? root = null;
@@ -275,7 +275,7 @@ public sealed class ToolCommandLineTests : IDisposable
             };
             var server = new RunningDevServer(process, start.ToString(), root, new HttpClient(handler));
             _ = Task.Run(server.ReadLines);
-            return Task.FromResult(server);
+            return server;
         }
 
         /// <summary>Asks for a path below the release root; reads the whole body, or only <paramref name="readBytes"/> of it and then goes away.</summary>

@@ -10,13 +10,7 @@ public sealed class ReleasePackerTests : IDisposable
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
-    private string Source(string name, int size)
-    {
-        string path = Path.Combine(_folder, "src", name);
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllBytes(path, Enumerable.Range(0, size).Select(i => (byte)(i * 13 + name.Length)).ToArray());
-        return path;
-    }
+    private string Source(string name, int size) => Bytes(name, Enumerable.Range(0, size).Select(i => (byte)(i * 13 + name.Length)).ToArray());
 
     private ReleaseDraft Draft(string version = "1.0.5") => new()
     {
@@ -82,14 +76,9 @@ public sealed class ReleasePackerTests : IDisposable
     }
 
     /// <summary>An assembly image of that assembly name, written under <paramref name="file"/> in the sources folder.</summary>
-    private string Assembly(string file, string assemblyName)
-    {
-        string path = Path.Combine(_folder, "src", file);
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllBytes(path, TestAssemblyCompiler.Compile(assemblyName, "public static class Probe { }"));
-        return path;
-    }
+    private string Assembly(string file, string assemblyName) => Bytes(file, TestAssemblyCompiler.Compile(assemblyName, "public static class Probe { }"));
 
+    /// <summary>The bytes written under <paramref name="file"/> in the sources folder.</summary>
     private string Bytes(string file, byte[] bytes)
     {
         string path = Path.Combine(_folder, "src", file);
