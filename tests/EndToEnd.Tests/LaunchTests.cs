@@ -85,6 +85,24 @@ public sealed class LaunchTests
     }
 
     [Fact]
+    public async Task FailedInstall_FallsBackToTheBaseline_AndTheHandOverCountsNoFileOfTheFailedRelease()
+    {
+        using var device = new Device();
+        await using var remote = await Remote.StartAsync(device, folder => Releases.NewerDeckAndMain("1.0.1", folder));
+        ReleaseFileServer files = remote.Files;
+        AssertStarted(device.RunToOutcome());
+        // The deck rules arrive; the main assembly, after them, never does.
+        files.AddFault("/cdn/8.6.1/1.0.1/" + Releases.MainFile, FileFault.WrongBytes());
+
+        Launch fallback = device.RunToOutcome();
+
+        AssertStarted(fallback);
+        Assert.Contains(files.Requests, r => r.Path.EndsWith("/1.0.1/" + Releases.DeckFile, StringComparison.Ordinal));
+        string handOver = fallback.Log.Split('\n').Single(l => l.Contains("[HotUpdate] handing over to ", StringComparison.Ordinal));
+        Assert.EndsWith($"[HotUpdate] handing over to release 1.0.0 (digest {Releases.BaselineDigest}, packaged baseline)", handOver);
+    }
+
+    [Fact]
     public async Task BrokenMainAssembly_IsQuarantined_AndTheNextLaunchFallsBackToTheHealthyRelease()
     {
         using var device = new Device();

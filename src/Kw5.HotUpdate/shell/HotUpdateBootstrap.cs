@@ -20,6 +20,10 @@ public sealed partial class HotUpdateBootstrap : Component
     private const string LoadTip = "正在加载游戏，请稍候…";
     private const string EnterTip = "正在进入游戏，请稍候…";
     private const int AssemblyProgressMax = 96;
+
+    /// <summary>The log line of a boot that begins to wait for permission to continue the launch.</summary>
+    internal const string ContinueWaitNote = "[HotUpdate] waiting for permission to continue the launch (the Android side's isAllowContinueLaunch said no): "
+        + "the platform message {\"class_name\":\"Launch\",\"func_name\":\"ContinueGame\"} (or \"RunGame\") lets it go on";
     private const int SceneProgressMax = 99;
 
     // Process-wide: the platform and the game's code talk to whichever boot runs, and the launch
@@ -160,9 +164,14 @@ public sealed partial class HotUpdateBootstrap : Component
         }
     }
 
-    /// <summary>Frame by frame, without a time limit, until the Android side, a platform message or the game lets the launch go on.</summary>
+    /// <summary>
+    /// Frame by frame, without a time limit, until the Android side, a platform message or the game
+    /// lets the launch go on. A wait is said once as it begins, since nothing else shows in the log until it ends.
+    /// </summary>
     private IEnumerable<object?> WaitForContinue()
     {
+        if (continueRequested) yield break;
+        Log.Info(ContinueWaitNote);
         while (!continueRequested)
         {
             yield return null;

@@ -42,6 +42,7 @@ public sealed partial class HotUpdateManager
         if (onDone == null) throw new ArgumentNullException(nameof(onDone));
 
         var install = new ReleaseInstall(manifest, resWhere, onDownloadProgress);
+        HotUpdateInstallSources.BeginInstall(HotUpdatePaths.ReleaseDigest(manifest));
 
         // Content addressing: whatever release brought an object, it is not fetched again.
         if (install.IsComplete)

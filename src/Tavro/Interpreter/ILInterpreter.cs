@@ -144,12 +144,26 @@ public static class ILInterpreter
     }
 
     /// <summary>
-    /// True when the host has (or can load) an assembly of that name. A hot-update assembly of such
-    /// a name would shadow the host's for every later hot-update assembly, so it counts as loaded.
+    /// Reads an image as <see cref="LoadAssembly"/> and <see cref="LoadMetadataForAotAssembly"/> do:
+    /// <see cref="LoadImageErrorCode.OK"/> with the assembly's simple name, or the code of the refusal
+    /// (<see cref="LoadImageErrorCode.UNKNOWN_IMAGE_FORMAT"/> for a PE image without CLI metadata,
+    /// <see cref="LoadImageErrorCode.BAD_IMAGE"/> for anything else that is no readable assembly). Never raises for bad bytes.
     /// </summary>
-    private static bool IsHostAssembly(string name)
+    public static LoadImageErrorCode ReadImageName(byte[]? image, out string? name) => ReadAssemblyName(image, out name);
+
+    /// <summary>
+    /// True when the host has (or can load) an assembly of that name, ignoring case: Tavro, the
+    /// contracts, the start-up layer, the framework and whatever else the process was built with. A
+    /// hot-update assembly of such a name would shadow the host's for every later hot-update
+    /// assembly, so <see cref="LoadAssembly"/> refuses it. Assemblies loaded here are not the host's.
+    /// </summary>
+    public static bool IsHostAssembly(string name)
     {
-        if (LoadedAssemblyNames().Contains(name, StringComparer.OrdinalIgnoreCase)) return true;
+        if (name == null) throw new ArgumentNullException(nameof(name));
+        bool loaded = GetLoadedAssemblies()
+            .Where(a => AssemblyLoadContext.GetLoadContext(a) != LoadContext)
+            .Any(a => string.Equals(a.GetName().Name, name, StringComparison.OrdinalIgnoreCase));
+        if (loaded) return true;
         try
         {
             ((InterpreterLoadContext)LoadContext).Host.LoadFromAssemblyName(new AssemblyName(name));
