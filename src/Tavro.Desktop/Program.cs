@@ -26,8 +26,6 @@ public static class Program
             return 0;
         }
 
-        StartupWarmup.Start();
-
         DeviceProfile profile;
         try
         {
