@@ -29,8 +29,6 @@ public static class Program
             return 0;
         }
 
-        StartupWarmup.Start();
-
         DeviceProfile profile;
         try
         {

@@ -242,7 +242,7 @@ public sealed partial class HotUpdateBootstrap : Component
     /// </summary>
     private IEnumerable<object?> RefreshPresentation(BootPass pass)
     {
-        if (ownsBootScreen && EngineObject.IsAlive(loading) && (!loading!.IsTransferring || loading.IsPresenting))
+        if (ownsBootScreen && EngineObject.IsAlive(loading) && (!loading.IsTransferring || loading.IsPresenting))
         {
             if (pass.ParamChanged) loading.BeginPresentation(startupScreens, launchParam);
             if (loading.IsTransferring && (pass.ParamChanged || (pass.Ok && !string.IsNullOrEmpty(pass.Error))))
@@ -269,7 +269,7 @@ public sealed partial class HotUpdateBootstrap : Component
     /// <summary>The selected release's assemblies: reporting while something is on screen, else within this frame.</summary>
     private IEnumerable<object?> LoadReleaseAssemblies(BootPass pass)
     {
-        if (EngineObject.IsAlive(loading) && (loading!.IsTransferring || loading.IsPresenting))
+        if (EngineObject.IsAlive(loading) && (loading.IsTransferring || loading.IsPresenting))
         {
             pass.AssembliesLoaded = false;
             yield return WaitOn(Release.LoadReporting(ReportAssembly, loaded => pass.AssembliesLoaded = loaded));
@@ -295,14 +295,14 @@ public sealed partial class HotUpdateBootstrap : Component
 
         openingLaunch = true;
         SceneObject.KeepAcrossLoads();
-        if (ownsBootScreen && EngineObject.IsAlive(loading)) loading!.SceneObject.KeepAcrossLoads();
+        if (ownsBootScreen && EngineObject.IsAlive(loading)) loading.SceneObject.KeepAcrossLoads();
         SceneLoadOperation? request = OpenVerifiedScene();
         if (request == null)
         {
             yield break;
         }
 
-        if (EngineObject.IsAlive(loading) && loading!.IsTransferring)
+        if (EngineObject.IsAlive(loading) && loading.IsTransferring)
         {
             yield return TrackSceneLoad(request);
         }
@@ -350,7 +350,7 @@ public sealed partial class HotUpdateBootstrap : Component
 
     private void CloseLoading()
     {
-        if (EngineObject.IsAlive(loading)) EngineObject.Destroy(loading!.SceneObject);
+        if (EngineObject.IsAlive(loading)) EngineObject.Destroy(loading.SceneObject);
         loading = null;
     }
 
@@ -362,30 +362,30 @@ public sealed partial class HotUpdateBootstrap : Component
     {
         if (value == 0 && !EngineObject.IsAlive(loading)) loading = HotUpdateLoading.Open();
         if (!EngineObject.IsAlive(loading)) return;
-        if (value <= lastProgress && loading!.IsTransferring) return;
+        if (value <= lastProgress && loading.IsTransferring) return;
         int p = Math.Max(lastProgress, value);
         lastProgress = p;
         if (p <= 79)
         {
-            loading!.SetProgress(p);
+            loading.SetProgress(p);
         }
         else if (p <= 90)
         {
-            loading!.SetDetail(VerifyTip, p);
+            loading.SetDetail(VerifyTip, p);
         }
         else if (p <= AssemblyProgressMax)
         {
-            loading!.SetDetail(LoadTip, p);
+            loading.SetDetail(LoadTip, p);
         }
         else
         {
-            loading!.SetDetail(EnterTip, p);
+            loading.SetDetail(EnterTip, p);
         }
     }
 
     internal void ReportAssembly(int completed, int total)
     {
-        if (!EngineObject.IsAlive(loading) || total < 1 || !loading!.IsTransferring) return;
+        if (!EngineObject.IsAlive(loading) || total < 1 || !loading.IsTransferring) return;
         int q = (int)((long)completed * 5 / total);
         Progress(Math.Min(91 + q, AssemblyProgressMax));
     }
@@ -395,7 +395,7 @@ public sealed partial class HotUpdateBootstrap : Component
         const int sceneMin = 97;
         while (!request.IsDone)
         {
-            if (EngineObject.IsAlive(loading) && loading!.IsTransferring)
+            if (EngineObject.IsAlive(loading) && loading.IsTransferring)
             {
                 float f = Math.Clamp(request.Progress / 0.9f, 0f, 1f);
                 int p = (int)(sceneMin + (f * (SceneProgressMax - sceneMin)));
@@ -408,7 +408,7 @@ public sealed partial class HotUpdateBootstrap : Component
 
     private IEnumerator CompleteLoadingBar()
     {
-        if (EngineObject.IsAlive(loading) && loading!.IsTransferring)
+        if (EngineObject.IsAlive(loading) && loading.IsTransferring)
         {
             Progress(100);
             yield return null;
@@ -488,7 +488,7 @@ public sealed partial class HotUpdateBootstrap : Component
         {
             try
             {
-                loading!.ReleaseToLaunch(scene);
+                loading.ReleaseToLaunch(scene);
                 loading = null;
             }
             catch (Exception ex)
@@ -511,7 +511,7 @@ public sealed partial class HotUpdateBootstrap : Component
         }
 
         if (SceneObject.Scene != active) SceneObject.Engine.Scenes.MoveToScene(SceneObject.Transform.Root.SceneObject, active);
-        loading!.MoveBehindGame(active);
+        loading.MoveBehindGame(active);
         loading.ShowFailure();
         showingFailure = true;
         handedOff = true;

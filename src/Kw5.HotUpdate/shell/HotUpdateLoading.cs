@@ -44,7 +44,7 @@ public sealed class HotUpdateLoading : Component
     internal bool IsTransferring => progressBar.SceneObject.ActiveSelf;
 
     /// <summary>The splash and notice layer exists and is active.</summary>
-    internal bool IsPresenting => EngineObject.IsAlive(screens) && screens!.ActiveSelf;
+    internal bool IsPresenting => EngineObject.IsAlive(screens) && screens.ActiveSelf;
 
     private Canvas Canvas => SceneObject.GetComponent<Canvas>()!;
 
@@ -198,7 +198,7 @@ public sealed class HotUpdateLoading : Component
         if (EngineObject.IsAlive(brand))
         {
             yield return new WaitForRealtime(SplashSeconds);
-            if (EngineObject.IsAlive(brand)) brand!.SetActive(false);
+            if (EngineObject.IsAlive(brand)) brand.SetActive(false);
             if (EngineObject.IsAlive(notice)) notice.SetActive(true);
         }
 
@@ -212,7 +212,7 @@ public sealed class HotUpdateLoading : Component
             notice.Transform.SetParent(Transform);
         }
 
-        if (EngineObject.IsAlive(screens)) screens!.SetActive(false);
+        if (EngineObject.IsAlive(screens)) screens.SetActive(false);
         if (heldNotice == null) RevealProgress();
     }
 
@@ -224,7 +224,7 @@ public sealed class HotUpdateLoading : Component
     {
         if (EngineObject.IsAlive(heldNotice))
         {
-            if (EngineObject.IsAlive(screens)) heldNotice!.Transform.SetParent(screens!.Transform);
+            if (EngineObject.IsAlive(screens)) heldNotice.Transform.SetParent(screens.Transform);
             else EngineObject.Destroy(heldNotice);
         }
 
@@ -254,7 +254,7 @@ public sealed class HotUpdateLoading : Component
         // Also stops a pending release after the game's first frame.
         StopAllTasks();
         ReleaseNotice();
-        screens!.SetActive(false);
+        screens.SetActive(false);
         EngineObject.Destroy(screens);
         screens = null;
         transition.SceneObject.SetActive(false);
