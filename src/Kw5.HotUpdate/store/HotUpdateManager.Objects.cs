@@ -255,6 +255,15 @@ public sealed partial class HotUpdateManager
         }
     }
 
+    // A new process knows of no names left unsynced; only the tests stand in for one.
+    private static void ForgetUnsyncedObjects()
+    {
+        lock (s_unsyncedObjects)
+        {
+            s_unsyncedObjects.Clear();
+        }
+    }
+
     private static void NoteSynced(List<string> renamed)
     {
         lock (s_unsyncedObjects)
