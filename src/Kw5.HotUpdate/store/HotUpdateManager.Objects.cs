@@ -10,6 +10,12 @@ public sealed partial class HotUpdateManager
 {
     private const string StagingFolderName = "staging";
 
+    // The names this process renamed into an object folder that no sync of that folder has made
+    // durable yet, by full object path. Process-wide, since an install that ended on a failed sync
+    // leaves its objects in place: the next commit or install that finds them verifying must still
+    // sync before it reports success. Only a sync that succeeded takes names off.
+    private static readonly HashSet<string> s_unsyncedObjects = new(StringComparer.Ordinal);
+
     /// <summary>
     /// Moves a staged file that verified against <paramref name="file"/> to its object path. An
     /// object that already verifies is kept and the staged copy left to its staging folder; a
@@ -98,7 +104,7 @@ public sealed partial class HotUpdateManager
 
         // A staging folder of its own.
         string staging = NewStagingFolder(layout);
-        bool synced = false;
+        bool syncTried = false;
         try
         {
             // The store and the staging folder, made together.
@@ -134,7 +140,7 @@ public sealed partial class HotUpdateManager
 
             // No success before the release's names are durable, its own renames and those of
             // earlier work of this process alike.
-            synced = true;
+            syncTried = true;
             SyncUnsyncedObjects(layout, files);
             return true;
         }
@@ -149,7 +155,7 @@ public sealed partial class HotUpdateManager
         {
             // On an early way out, objects committed so far stay in the store, their names synced;
             // a sync that has just failed is not asked again.
-            if (!synced)
+            if (!syncTried)
             {
                 SyncObjectFolderSafe(layout);
             }
@@ -201,12 +207,6 @@ public sealed partial class HotUpdateManager
             Log.Warning("[HotUpdate] object store sync failed: " + ex.Message);
         }
     }
-
-    // The names this process renamed into an object folder that no sync of that folder has made
-    // durable yet, by full object path. Process-wide, since an install that ended on a failed sync
-    // leaves its objects in place: the next commit or install that finds them verifying must still
-    // sync before it reports success. Only a sync that succeeded takes names off.
-    private static readonly HashSet<string> s_unsyncedObjects = new(StringComparer.Ordinal);
 
     private static void NoteUnsynced(string objectPath)
     {
