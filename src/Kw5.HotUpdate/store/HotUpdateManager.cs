@@ -89,6 +89,7 @@ public sealed partial class HotUpdateManager : Component
         _preparedRoot = null;
         _preparedWarning = null;
         HotUpdateInstallSources.Reset();
+        ForgetUnsyncedObjects();
     }
 
     private void OnDisable()
