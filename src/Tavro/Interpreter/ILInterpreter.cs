@@ -2,6 +2,7 @@ using System.Collections.Immutable;
 using System.Reflection;
 using System.Reflection.Metadata;
 using System.Reflection.PortableExecutable;
+using System.Runtime.InteropServices;
 using System.Runtime.Loader;
 using System.Security.Cryptography;
 
@@ -109,7 +110,9 @@ public static class ILInterpreter
             Assembly assembly;
             try
             {
-                assembly = LoadContext.LoadFromStream(new MemoryStream(image, writable: false));
+                // A stream that exposes its array lets the load context hand the array itself to the
+                // runtime, which keeps its own copy; a hidden one would be copied once more first.
+                assembly = LoadContext.LoadFromStream(new MemoryStream(image, 0, image.Length, writable: false, publiclyVisible: true));
             }
             catch (BadImageFormatException ex)
             {
@@ -171,7 +174,9 @@ public static class ILInterpreter
         if (image == null || image.Length < 64 || image[0] != (byte)'M' || image[1] != (byte)'Z') return LoadImageErrorCode.BAD_IMAGE;
         try
         {
-            using var pe = new PEReader(ImmutableArray.Create(image));
+            // The reader works on the caller's array itself: a copy would double an image's memory
+            // while it is checked, and nothing writes to the array meanwhile.
+            using var pe = new PEReader(ImmutableCollectionsMarshal.AsImmutableArray(image));
             if (!pe.HasMetadata) return LoadImageErrorCode.UNKNOWN_IMAGE_FORMAT;
             MetadataReader metadata = pe.GetMetadataReader();
             if (!metadata.IsAssembly) return LoadImageErrorCode.BAD_IMAGE;
