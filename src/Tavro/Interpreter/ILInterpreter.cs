@@ -59,6 +59,7 @@ public static class ILInterpreter
     /// can use its generic instantiations. Returns <see cref="LoadImageErrorCode.OK"/>, or
     /// <see cref="LoadImageErrorCode.HOMOLOGOUS_ASSEMBLY_HAS_LOADED"/> when an image of that name was
     /// registered before (both are success); any other code is a refusal. Never raises for bad bytes.
+    /// The image is read in place, not copied: it must not change during the call.
     /// </summary>
     public static LoadImageErrorCode LoadMetadataForAotAssembly(byte[] image, MetadataImageMode mode)
     {
@@ -86,7 +87,8 @@ public static class ILInterpreter
     /// "LoadImageErrorCode:1" for bytes that are not a readable assembly image (its file name is the
     /// assembly's simple name when the metadata could be read, else none), and a file-load failure
     /// when an assembly of that simple name is already loaded in the process with other bytes;
-    /// loading the very same image again gives the assembly already loaded.
+    /// loading the very same image again gives the assembly already loaded. The image is read in
+    /// place (the runtime keeps a copy of its own): it must not change during the call.
     /// </summary>
     public static Assembly LoadAssembly(byte[] image)
     {
