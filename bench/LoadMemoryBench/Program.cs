@@ -18,6 +18,7 @@ using Microsoft.CodeAnalysis;
 using Microsoft.CodeAnalysis.CSharp;
 using ReleasePacker;
 using TestServers;
+using static BenchFigures;
 
 const string AppVersion = "1.0.0";
 const string ReleaseVersion = "1.0.1";
@@ -93,18 +94,7 @@ void Add(string release, string start, long peak)
     list.Add(peak);
 }
 
-string? Option(string name)
-{
-    int at = Array.IndexOf(args, name);
-    return at >= 0 && at + 1 < args.Length ? args[at + 1] : null;
-}
-
-static string Spread(double[] values, string format)
-{
-    double[] sorted = values.OrderBy(v => v).ToArray();
-    double median = sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
-    return $"{median.ToString(format)} ({sorted[0].ToString(format)}..{sorted[^1].ToString(format)})";
-}
+string? Option(string name) => BenchFigures.Option(args, name);
 
 string Serve(string rootName, PackedRelease release)
 {
