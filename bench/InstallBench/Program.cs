@@ -21,6 +21,7 @@ using ReleasePacker;
 using Tavro.Android;
 using Tavro.Core;
 using TestServers;
+using static BenchFigures;
 
 bool paced = !args.Contains("--unpaced");
 TimeSpan frame = paced ? TimeSpan.FromSeconds(1.0 / 60) : TimeSpan.FromMilliseconds(1);
@@ -55,18 +56,7 @@ foreach (int fileCount in fileCounts)
     }
 }
 
-string? Option(string name)
-{
-    int at = Array.IndexOf(args, name);
-    return at >= 0 && at + 1 < args.Length ? args[at + 1] : null;
-}
-
-static string Spread(double[] values, string format)
-{
-    double[] sorted = values.OrderBy(v => v).ToArray();
-    double median = sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
-    return $"{median.ToString(format)} ({sorted[0].ToString(format)}..{sorted[^1].ToString(format)})";
-}
+string? Option(string name) => BenchFigures.Option(args, name);
 
 // Everything the packer or an earlier run wrote goes to the disk before a timed run starts.
 static void SyncDisks()
