@@ -5,20 +5,8 @@
 set -euo pipefail
 cd "$(dirname "$0")"
 
-missing=()
-for pkg in $(cat scripts/apt.d/*.txt 2>/dev/null | sed 's/#.*//' | tr -s ' \n' '\n' | sort -u); do
-  dpkg -s "$pkg" >/dev/null 2>&1 || missing+=("$pkg")
-done
-if [ ${#missing[@]} -gt 0 ]; then
-  if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null; then
-    echo "Installing: ${missing[*]}"
-    apt-get update -qq
-    DEBIAN_FRONTEND=noninteractive apt-get install -y -qq "${missing[@]}" >/dev/null
-  else
-    echo "Missing system packages (install them first): ${missing[*]}" >&2
-    exit 1
-  fi
-fi
+. scripts/packages.sh
+require_packages scripts/apt.d/*.txt
 
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 

@@ -4,6 +4,9 @@
 # from the README itself, so the recipe cannot drift from what is tested. Two additions only: the
 # player gets a frame limit and batch mode (there is nobody to close its window), and the script
 # waits for the dev server's profile before the player line, where a person pasting waits anyway.
+# The recipe runs in a copy of the clone's sources (committed or not, git's ignored files left out),
+# because its first line deletes build/demo: a demo the user keeps in the clone must survive a test
+# run, and a file planted there shows that it does.
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 
@@ -19,7 +22,17 @@ if [ ${#lines[@]} -eq 0 ]; then
 fi
 
 work=$(mktemp -d)
-trap 'rm -rf "$work"' EXIT
+planted=build/demo/planted-by-remote-update-check.$$
+[ -d build/demo ] && made_demo= || made_demo=yes
+trap 'rm -rf "$work"; rm -f "$planted"; [ -z "$made_demo" ] || rmdir build/demo 2>/dev/null || true' EXIT
+mkdir -p build/demo
+echo "the user's own file" > "$planted"
+
+copy="$work/clone"
+mkdir -p "$copy"
+git ls-files -z --cached --others --exclude-standard \
+  | while IFS= read -r -d '' f; do if [ -e "$f" ]; then printf '%s\0' "$f"; fi; done \
+  | tar --null -T - -cf - | tar -xf - -C "$copy"
 script="$work/recipe.sh"
 {
   echo 'set -euo pipefail'
@@ -40,7 +53,7 @@ script="$work/recipe.sh"
 
 echo "recipe from README.md:"
 printf '  %s\n' "${lines[@]}"
-timeout 600 bash "$script" > "$work/out.log" 2>&1 || { cat "$work/out.log" "$work/server.log" >&2; exit 1; }
+(cd "$copy" && timeout 600 bash "$script") > "$work/out.log" 2>&1 || { cat "$work/out.log" "$work/server.log" >&2; exit 1; }
 
 fail() {
   echo "remote-update recipe: $1" >&2
@@ -51,4 +64,5 @@ grep -q '\[HotUpdate\] handing over to release 1.0.1 (digest [0-9a-f]*, installe
   || fail "the player did not hand over to the downloaded release 1.0.1"
 grep -q 'file GET /cdn/8.6.1/1.0.1/Assembly-Trevan.dll.bytes 200 ' "$work/server.log" || fail "the dev server did not send the main assembly"
 grep -q '^stopped$' "$work/server.log" || fail "the dev server did not stop on the recipe's kill"
+[ -f "$planted" ] || fail "the recipe removed a file in the clone's build/demo"
 echo "remote-update recipe: the player downloaded and started release 1.0.1"

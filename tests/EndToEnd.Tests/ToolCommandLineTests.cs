@@ -169,6 +169,25 @@ public sealed class ToolCommandLineTests : IDisposable
         Assert.Contains("stopped", server.StandardOutput.ReadToEnd());
     }
 
+    [Fact]
+    public void DevServer_WithoutOut_WritesIntoTheIgnoredBuildFolder()
+    {
+        Assert.Equal(0, Run("ReleasePacker", PackArgs("--server", "{0}/srv")).ExitCode);
+
+        using Process server = StartIn(_temp.Path, "DevServer", "--release", "srv");
+        var output = new StringBuilder();
+        while (server.StandardOutput.ReadLine() is string line)
+        {
+            output.AppendLine(line);
+            if (line.StartsWith("press Ctrl+C", StringComparison.Ordinal)) break;
+        }
+
+        Assert.Equal(0, Kill(server.Id, SigTerm));
+        if (!server.WaitForExit(TimeSpan.FromSeconds(30))) server.Kill();
+        Assert.True(File.Exists(At("build/dev-server/device.json")), output.ToString());
+        Assert.Equal(new[] { "build", "srv" }, Directory.GetFileSystemEntries(_temp.Path).Select(Path.GetFileName).Order());
+    }
+
     /// <summary>Manifests served on purpose: null packs a real release, any other text is written as latest.json; the warning's reason, or null for none.</summary>
     public static TheoryData<string, string?, string?> ServedManifests => new()
     {
@@ -361,10 +380,13 @@ public sealed class ToolCommandLineTests : IDisposable
         return new ToolResult(process.ExitCode, output.Result, errors.Result);
     }
 
-    private static Process Start(string tool, params string[] args)
+    private static Process Start(string tool, params string[] args) => StartIn(null, tool, args);
+
+    private static Process StartIn(string? workingFolder, string tool, params string[] args)
     {
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
+            WorkingDirectory = workingFolder ?? "",
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
@@ -391,6 +413,8 @@ public sealed class ToolCommandLineTests : IDisposable
     private static extern int Kill(int pid, int signal);
 
     private const int SigInt = 2;
+
+    private const int SigTerm = 15;
 
     // A test run started as a background job of a shell without job control has SIGINT ignored, and
     // a child inherits that: the runtime then leaves SIGINT alone, as a shell would, so the server

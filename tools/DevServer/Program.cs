@@ -21,7 +21,7 @@ public static class Program
     public const string Usage =
         "usage: DevServer --release DIR [--out DIR] [--channel NAME] [--rate KB]\n" +
         "  --release DIR     a folder written by the release packer's --server (latest.json and versions)\n" +
-        "  --out DIR         where the root certificate, settings and device profile go (default dev-server)\n" +
+        "  --out DIR         where the root certificate, settings and device profile go (default build/dev-server)\n" +
         "  --channel NAME    the channel the device profile reports (default dev)\n" +
         "  --rate KB         send release files at most KB kilobytes a second, so that a download on\n" +
         "                    this machine lasts long enough to watch the loading bar\n" +
@@ -43,7 +43,7 @@ public static class Program
     public static async Task<int> Main(string[] args)
     {
         string? release = null;
-        string output = "dev-server";
+        string output = Path.Combine("build", "dev-server");
         string channel = "dev";
         int? rate = null;
         for (int i = 0; i < args.Length; i++)

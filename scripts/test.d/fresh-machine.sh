@@ -1,0 +1,85 @@
+#!/usr/bin/env bash
+# A machine with the .NET SDK but without the native build tools, simulated by a PATH that holds
+# links to the chosen commands only (and no dpkg, so no package counts as installed): the build
+# names what is missing in one line instead of an exit code; ./run.sh installs the build packages
+# as root and names them in one line otherwise; with the tools present it runs the player.
+set -euo pipefail
+cd "$(dirname "$0")/../.."
+root=$PWD
+
+work=$(mktemp -d)
+trap 'rm -rf "$work"' EXIT
+chmod 755 "$work"
+export MSBUILDDISABLENODEREUSE=1
+unset CC CMAKE_GENERATOR
+
+fail() { echo "fresh machine: $1" >&2; printf '%s\n' "${2:-}" >&2; exit 1; }
+
+# bin_with NAME COMMAND...: a folder for PATH with links to the given commands only.
+bin_with()
+{
+  local dir="$work/$1" command
+  shift
+  mkdir -p "$dir"
+  for command in "$@"; do ln -s "$(command -v "$command")" "$dir/$command"; done
+  echo "$dir"
+}
+
+# What every script here runs besides the build tools.
+basics=(dotnet sh bash dirname sed tr sort grep id)
+packages="cmake gcc make"
+hint="On Debian or Ubuntu: sudo apt-get install cmake make gcc (or ./run.sh as root installs them)"
+
+# The build, with some of the tools kept: one error line naming the others.
+while read -r name missing kept; do
+  bin=$(bin_with "build-$name" dotnet sh $kept)
+  rc=0
+  out=$(PATH="$bin" dotnet build src/Kw5.HotUpdate -c Release -nologo 2>&1) || rc=$?
+  want="error KW5NATIVE: Building the native SHA-256 library needs cmake, make and a C compiler; missing on PATH: ${missing//,/ }. $hint"
+  [ "$rc" != 0 ] || fail "the build without ${missing//,/ } succeeded" "$out"
+  grep -qF -- "$want" <<<"$out" || fail "the build without ${missing//,/ } did not say: $want" "$out"
+  [ "$(grep -E ': error ' <<<"$out" | sed 's/^ *//' | sort -u | wc -l)" = 1 ] || fail "the build without ${missing//,/ } gave more than one error" "$out"
+done <<'CASES'
+none     cmake,make,cc
+cmake    cmake         make gcc
+make     make          cmake cc
+compiler cc            cmake make
+CASES
+
+# ./run.sh without root: one line naming the packages, and no build. Started by root it runs as
+# nobody, from a copy of its own scripts that nobody may read.
+as_user=()
+[ "$(id -u)" != 0 ] || as_user=(setpriv --reuid=nobody --regid=nogroup --clear-groups)
+copy="$work/copy"
+mkdir -p "$copy/scripts/apt.d"
+cp run.sh "$copy/"
+cp scripts/build-tools.sh scripts/packages.sh "$copy/scripts/"
+cp scripts/apt.d/build.txt "$copy/scripts/apt.d/"
+chmod -R a+rX "$copy"
+bin=$(bin_with run-user "${basics[@]}")
+rc=0
+out=$(cd "$work" && "${as_user[@]}" /usr/bin/env PATH="$bin" "$copy/run.sh" --help 2>&1) || rc=$?
+want="Missing system packages: $packages (install them first: sudo apt-get install $packages)"
+[ "$rc" = 1 ] && [ "$out" = "$want" ] || fail "./run.sh without root: exit $rc instead of 1 and one line: $want" "$out"
+
+# ./run.sh as root installs the packages through apt-get (here a stand-in that notes its
+# arguments, as the tools must stay on this machine), then builds; the tools are still not on
+# PATH, so the build names them.
+if [ "$(id -u)" = 0 ]; then
+  bin=$(bin_with run-root "${basics[@]}")
+  printf '#!/bin/sh\necho "$*" >> "%s"\n' "$work/apt-get.log" > "$bin/apt-get"
+  chmod +x "$bin/apt-get"
+  rc=0
+  out=$(PATH="$bin" ./run.sh --help 2>&1) || rc=$?
+  [ "$rc" != 0 ] || fail "./run.sh as root without the tools started the player" "$out"
+  grep -qx "Installing: $packages" <<<"$out" || fail "./run.sh as root did not say what it installs" "$out"
+  grep -qx -- "install -y -qq $packages" "$work/apt-get.log" || fail "./run.sh as root did not install: $packages" "$(cat "$work/apt-get.log")"
+  grep -qF "missing on PATH: cmake make cc" <<<"$out" || fail "the build after the stand-in install did not name the tools" "$out"
+else
+  echo "fresh machine: not root, so ./run.sh's install through apt-get is not tried"
+fi
+
+# With the tools, ./run.sh passes its options to the player.
+out=$(./run.sh --help 2>&1) || fail "./run.sh --help failed" "$out"
+grep -q '^usage: Tavro.Desktop' <<<"$out" || fail "./run.sh --help did not print the player's usage" "$out"
+echo "fresh machine: the build names missing tools in one line; ./run.sh installs them as root, names them otherwise"
