@@ -14,6 +14,16 @@ public sealed class HotUpdateStartupRouteTests
         return (accepted, root);
     }
 
+    /// <summary>Compact JSON of a parsed value, members in the object's own order.</summary>
+    private static string Render(object value) => value switch
+    {
+        Dictionary<string, object> map => "{" + string.Join(",", map.Select(m => HotUpdateJson.Quote(m.Key) + ":" + Render(m.Value))) + "}",
+        List<object> list => "[" + string.Join(",", list.Select(Render)) + "]",
+        string text => HotUpdateJson.Quote(text),
+        bool flag => flag ? "true" : "false",
+        _ => HotUpdateJson.AsString(value) ?? "null",
+    };
+
     private const string Version = "{'package':{'version':{'res_where':'https://cdn.example/r/'}}";
 
     [Theory]
@@ -101,6 +111,56 @@ public sealed class HotUpdateStartupRouteTests
     {
         string info = "{'package':{'version':{'res_where':'https://top.example/'}}," + members + "}";
         Assert.Equal((accepted, root), Select(info, "{'HalvorethChannel':'chan'}"));
+    }
+
+    [Theory]
+    // A later overlay wins; a new member lands at the end, a replaced one keeps its place.
+    [InlineData("{'x':0,'ch':{'override':['a','b']},'a':{'x':1,'n':1},'b':{'x':2}}",
+        true, "{'x':2,'ch':{'override':['a','b']},'a':{'x':1,'n':1},'b':{'x':2},'n':1}")]
+    [InlineData("{'ch':{'override':['a','b','a']},'a':{'x':1,'z':3},'b':{'x':2,'y':2}}",
+        true, "{'ch':{'override':['a','b','a']},'a':{'x':1,'z':3},'b':{'x':2,'y':2},'x':1,'z':3,'y':2}")]
+    [InlineData("{'ch':{'override':['a','b','a','b','a']},'a':{'x':1,'y':1},'b':{'y':2,'z':2}}",
+        true, "{'ch':{'override':['a','b','a','b','a']},'a':{'x':1,'y':1},'b':{'y':2,'z':2},'x':1,'y':1,'z':2}")]
+    [InlineData("{'ch':{'override':['s','s','s']},'s':{'x':1,'y':2}}",
+        true, "{'ch':{'override':['s','s','s']},'s':{'x':1,'y':2},'x':1,'y':2}")]
+    // A name is looked up as the copy stands: a section brought in or replaced by an earlier overlay counts.
+    [InlineData("{'ch':{'override':['a','c']},'a':{'c':{'y':1}}}",
+        true, "{'ch':{'override':['a','c']},'a':{'c':{'y':1}},'c':{'y':1},'y':1}")]
+    [InlineData("{'ch':{'override':['b','a']},'a':{'x':1},'b':{'a':{'y':2}}}",
+        true, "{'ch':{'override':['b','a']},'a':{'y':2},'b':{'a':{'y':2}},'y':2}")]
+    [InlineData("{'ch':{'override':['a','a']},'a':{'a':{'z':1},'x':1}}",
+        true, "{'ch':{'override':['a','a']},'a':{'z':1},'x':1,'z':1}")]
+    [InlineData("{'ch':{'override':['a','a','a']},'a':{'a':{'a':{'w':1},'z':1}}}",
+        true, "{'ch':{'override':['a','a','a']},'a':{'w':1},'z':1,'w':1}")]
+    [InlineData("{'ch':{'override':['a','b','a']},'a':{'b':{'a':{'k':1}}}}",
+        true, "{'ch':{'override':['a','b','a']},'a':{'k':1},'b':{'a':{'k':1}},'k':1}")]
+    [InlineData("{'ch':{'override':['a','c','b','c']},'a':{'c':{'x':1}},'b':{'x':2}}",
+        true, "{'ch':{'override':['a','c','b','c']},'a':{'c':{'x':1}},'b':{'x':2},'c':{'x':1},'x':1}")]
+    [InlineData("{'ch':{'override':['c','b','c','a','c']},'a':{'c':{'x':3}},'b':{'x':2},'c':{'x':1}}",
+        true, "{'ch':{'override':['c','b','c','a','c']},'a':{'c':{'x':3}},'b':{'x':2},'c':{'x':3},'x':3}")]
+    // The list is the one the channel held at the start; its own section may be laid over too.
+    [InlineData("{'ch':{'override':['a','b','ch']},'a':{'ch':{'q':1}},'b':{'x':2}}",
+        true, "{'ch':{'q':1},'a':{'ch':{'q':1}},'b':{'x':2},'x':2,'q':1}")]
+    // A section turned false, an array or no text by an earlier overlay is skipped; one turned into a number rejects,
+    // with what was laid before it left in place.
+    [InlineData("{'ch':{'override':['a','b',1,null,'c']},'a':{'b':false,'c':[1]},'b':{'x':1},'c':{'y':1}}",
+        true, "{'ch':{'override':['a','b',1,null,'c']},'a':{'b':false,'c':[1]},'b':false,'c':[1]}")]
+    [InlineData("{'ch':{'override':['a','b','c']},'a':{'b':2,'x':1},'b':{'y':1},'c':{'z':1}}",
+        false, "{'ch':{'override':['a','b','c']},'a':{'b':2,'x':1},'b':2,'c':{'z':1},'x':1}")]
+    public void ApplyChannel_LaysTheOverridesInOrder(string info, bool applied, string expected)
+    {
+        Dictionary<string, object> fields = Json(info);
+        Assert.Equal(applied, HotUpdateStartupRoute.ApplyChannel(fields, "ch"));
+        Assert.Equal(expected.Replace('\'', '"'), Render(fields));
+    }
+
+    [Fact]
+    public void ApplyChannel_SharesTheLaidValues()
+    {
+        Dictionary<string, object> fields = Json("{'ch':{'override':['a','b','a']},'a':{'x':{'k':1}},'b':{'x':2}}");
+        object laid = ((Dictionary<string, object>)fields["a"])["x"];
+        Assert.True(HotUpdateStartupRoute.ApplyChannel(fields, "ch"));
+        Assert.Same(laid, fields["x"]);
     }
 
     [Theory]
