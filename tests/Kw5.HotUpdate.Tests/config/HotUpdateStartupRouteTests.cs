@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Tavro.Core;
 
 namespace Kw5.HotUpdate.Tests.config;
@@ -161,6 +162,83 @@ public sealed class HotUpdateStartupRouteTests
         object laid = ((Dictionary<string, object>)fields["a"])["x"];
         Assert.True(HotUpdateStartupRoute.ApplyChannel(fields, "ch"));
         Assert.Same(laid, fields["x"]);
+    }
+
+    /// <summary>
+    /// An answer with sections "a" and "b" that share <paramref name="members"/> members besides their own
+    /// "package", and a channel whose list is <paramref name="pattern"/> over and over up to
+    /// <paramref name="entries"/> names; with <paramref name="once"/> the pattern stands once and absent names fill up.
+    /// </summary>
+    private static string Answer(string[] pattern, int entries, int members, bool once = false)
+    {
+        var text = new System.Text.StringBuilder("{'package':{'version':{'res_where':'https://top.example/'}}");
+        foreach (string name in new[] { "a", "b" })
+        {
+            text.Append(",'").Append(name).Append("':{'package':{'version':{'res_where':'https://").Append(name).Append(".example/'}}");
+            for (int i = 0; i < members; i++) text.Append(",'m").Append(i).Append("':").Append(i);
+            text.Append('}');
+        }
+
+        text.Append(",'ch':{'override':[");
+        for (int i = 0; i < entries; i++)
+        {
+            if (i > 0) text.Append(',');
+            text.Append('\'').Append(once && i >= pattern.Length ? "-" : pattern[i % pattern.Length]).Append('\'');
+        }
+
+        return text.Append("]}}").ToString().Replace('\'', '"');
+    }
+
+    private static (bool Accepted, string? Root, long Ticks) Decide(string answer)
+    {
+        long best = long.MaxValue;
+        (bool, string?) result = default;
+        // The first run only warms up; the fastest of the rest is the one least disturbed by the machine.
+        for (int run = 0; run < 5; run++)
+        {
+            long start = Stopwatch.GetTimestamp();
+            bool accepted = HotUpdateStartupRoute.TrySelect(HotUpdateJson.ParseObject(answer), Json("{'HalvorethChannel':'ch'}"), out string? root);
+            long ticks = Stopwatch.GetTimestamp() - start;
+            if (run > 0) best = Math.Min(best, ticks);
+            result = (accepted, root);
+        }
+
+        return (result.Item1, result.Item2, best);
+    }
+
+    [Theory]
+    // One section listed over and over is exact: laid once, the rest of its turns change nothing.
+    [InlineData("a", true, "https://a.example/")]
+    [InlineData("a,b", false, null)]
+    [InlineData("a,a,b,b", false, null)]
+    public void TrySelect_DecidesAHostileAnswerInTimeOfItsSize(string pattern, bool accepted, string? root)
+    {
+        using Engine engine = Engine.ForTest();
+        string[] names = pattern.Split(',');
+        string hostile = Answer(names, 5000, 5000);
+        string plain = Answer(names, 5000, 5000, once: true);
+        Assert.Equal(plain.Length, hostile.Length);
+
+        (bool Accepted, string? Root, long Ticks) hostileRun = Decide(hostile);
+        (bool Accepted, string? Root, long Ticks) plainRun = Decide(plain);
+
+        Assert.Equal((accepted, root), (hostileRun.Accepted, hostileRun.Root));
+        Assert.Equal((true, "https://" + names[^1] + ".example/"), (plainRun.Accepted, plainRun.Root));
+        // Both answers are read alike; laying every turn in full made the hostile one cost thousands of plain ones.
+        double ratio = (double)hostileRun.Ticks / plainRun.Ticks;
+        Assert.True(ratio < 8, $"hostile answer took {ratio:F1} times the plain one");
+    }
+
+    [Theory]
+    // Two sections that share everything, set against each other: three relays fit the allowance, a fourth does not.
+    [InlineData(5, true, "https://a.example/")]
+    [InlineData(6, false, null)]
+    public void TrySelect_BoundsTheMembersThatRelaysWriteBack(int entries, bool accepted, string? root)
+    {
+        using Engine engine = Engine.ForTest();
+        string answer = Answer(new[] { "a", "b" }, entries, HotUpdateStartupRoute.RelayAllowance - 1);
+        Assert.Equal(accepted, HotUpdateStartupRoute.TrySelect(HotUpdateJson.ParseObject(answer), Json("{'HalvorethChannel':'ch'}"), out string? found));
+        Assert.Equal(root, found);
     }
 
     [Theory]
