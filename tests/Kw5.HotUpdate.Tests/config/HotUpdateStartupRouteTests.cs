@@ -1,10 +1,16 @@
 using System.Diagnostics;
+using Kw5.HotUpdate.Tests.Fuzz;
 using Tavro.Core;
+using Xunit.Abstractions;
 
 namespace Kw5.HotUpdate.Tests.config;
 
 public sealed class HotUpdateStartupRouteTests
 {
+    private readonly ITestOutputHelper _output;
+
+    public HotUpdateStartupRouteTests(ITestOutputHelper output) => _output = output;
+
     private static Dictionary<string, object> Json(string json) => HotUpdateJson.ParseObject(json.Replace('\'', '"'));
 
     private static (bool Accepted, string? Root) Select(string info, string launch = "{}", string engineVersion = "7.4.12b3")
@@ -162,6 +168,78 @@ public sealed class HotUpdateStartupRouteTests
         object laid = ((Dictionary<string, object>)fields["a"])["x"];
         Assert.True(HotUpdateStartupRoute.ApplyChannel(fields, "ch"));
         Assert.Same(laid, fields["x"]);
+    }
+
+    [Fact]
+    public void ApplyChannel_LeavesWhatCopyingEverySectionInFullLeaves()
+    {
+        Fuzzer.Run(
+            "route overlays",
+            _output,
+            0x2105,
+            RandomOverlays,
+            text =>
+            {
+                Dictionary<string, object> fields = HotUpdateJson.ParseObject(text);
+                Dictionary<string, object> copied = HotUpdateJson.ParseObject(text);
+                Assert.Equal(CopyInFull(copied), HotUpdateStartupRoute.ApplyChannel(fields, "ch"));
+                Assert.Equal(Render(copied), Render(fields));
+            },
+            text => text,
+            minimumInputs: 20_000);
+    }
+
+    /// <summary>The overlays as plain member-by-member copies: every member of every laid section, every turn.</summary>
+    private static bool CopyInFull(Dictionary<string, object> fields)
+    {
+        var names = (List<object>)((Dictionary<string, object>)fields["ch"])["override"];
+        foreach (object name in names)
+        {
+            object? option = HotUpdateStartupRoute.Get(fields, name as string);
+            if (!HotUpdateStartupRoute.Truthy(option) || option is List<object>) continue;
+            if (option is not Dictionary<string, object> section) return false;
+            foreach (KeyValuePair<string, object> member in section) fields[member.Key] = member.Value;
+        }
+
+        return true;
+    }
+
+    private static readonly string[] s_sectionNames = { "a", "b", "c", "x", "ch" };
+
+    /// <summary>Few names, nested sections that bring each other in, and a long list of turns over them.</summary>
+    private static string RandomOverlays(Random random)
+    {
+        var text = new System.Text.StringBuilder("{");
+        foreach (string name in s_sectionNames.Where(_ => random.Next(5) > 0))
+        {
+            if (name == "ch") continue;
+            text.Append(HotUpdateJson.Quote(name)).Append(':').Append(RandomOption(random, 0)).Append(',');
+        }
+
+        text.Append("\"ch\":{\"override\":[");
+        int turns = random.Next(1, 12);
+        for (int i = 0; i < turns; i++)
+        {
+            if (i > 0) text.Append(',');
+            text.Append(random.Next(12) == 0 ? "null" : HotUpdateJson.Quote(s_sectionNames[random.Next(s_sectionNames.Length)]));
+        }
+
+        return text.Append("]}}").ToString();
+    }
+
+    private static string RandomOption(Random random, int depth)
+    {
+        switch (random.Next(depth < 3 ? 10 : 4))
+        {
+            case 0: return "false";
+            case 1: return "[]";
+            case 2: return random.Next(4) == 0 ? "7" : "false";
+            case 3: return random.Next(3).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            default:
+                IEnumerable<string> members = s_sectionNames.Append("y").Append("z").Where(_ => random.Next(3) == 0)
+                    .Select(name => HotUpdateJson.Quote(name) + ":" + RandomOption(random, depth + 1));
+                return "{" + string.Join(",", members) + "}";
+        }
     }
 
     /// <summary>
