@@ -171,7 +171,7 @@ public sealed class HotUpdateStartupRouteTests
     }
 
     [Fact]
-    public void ApplyChannel_LeavesWhatCopyingEverySectionInFullLeaves()
+    public void ApplyChannel_OnRandomInput_LeavesWhatCopyingEverySectionInFullLeaves()
     {
         Fuzzer.Run(
             "route overlays",
