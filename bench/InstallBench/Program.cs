@@ -21,12 +21,13 @@ using ReleasePacker;
 using Tavro.Android;
 using Tavro.Core;
 using TestServers;
+using static BenchFigures;
 
 bool paced = !args.Contains("--unpaced");
 TimeSpan frame = paced ? TimeSpan.FromSeconds(1.0 / 60) : TimeSpan.FromMilliseconds(1);
-int roundCount = Option("--rounds") is string r ? int.Parse(r) : 3;
-int[] fileCounts = Option("--files") is string f ? new[] { int.Parse(f) } : new[] { 8, 200 };
-int[] sizes = Option("--mib") is string m ? new[] { int.Parse(m) } : new[] { 16, 64, 256 };
+int roundCount = Option(args, "--rounds") is string r ? int.Parse(r) : 3;
+int[] fileCounts = Option(args, "--files") is string f ? new[] { int.Parse(f) } : new[] { 8, 200 };
+int[] sizes = Option(args, "--mib") is string m ? new[] { int.Parse(m) } : new[] { 16, 64, 256 };
 
 Console.WriteLine($"install from loopback HTTPS against the durable floor, frames {(paced ? "paced at 60 fps" : "unpaced (1 ms)")}, "
     + $"{roundCount} rounds each; median (min..max)");
@@ -53,19 +54,6 @@ foreach (int fileCount in fileCounts)
             + $"working set growth at most {rounds.Max(x => x.WorkingSetPeak) / 1048576.0:F1} MiB");
         Console.WriteLine($"  {rounds.MinBy(x => x.Install)!.Progress}");
     }
-}
-
-string? Option(string name)
-{
-    int at = Array.IndexOf(args, name);
-    return at >= 0 && at + 1 < args.Length ? args[at + 1] : null;
-}
-
-static string Spread(double[] values, string format)
-{
-    double[] sorted = values.OrderBy(v => v).ToArray();
-    double median = sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
-    return $"{median.ToString(format)} ({sorted[0].ToString(format)}..{sorted[^1].ToString(format)})";
 }
 
 // Everything the packer or an earlier run wrote goes to the disk before a timed run starts.

@@ -242,31 +242,6 @@ public sealed class HotUpdateStartupRouteTests
         }
     }
 
-    /// <summary>
-    /// An answer with sections "a" and "b" that share <paramref name="members"/> members besides their own
-    /// "package", and a channel whose list is <paramref name="pattern"/> over and over up to
-    /// <paramref name="entries"/> names; with <paramref name="once"/> the pattern stands once and absent names fill up.
-    /// </summary>
-    private static string Answer(string[] pattern, int entries, int members, bool once = false)
-    {
-        var text = new System.Text.StringBuilder("{'package':{'version':{'res_where':'https://top.example/'}}");
-        foreach (string name in new[] { "a", "b" })
-        {
-            text.Append(",'").Append(name).Append("':{'package':{'version':{'res_where':'https://").Append(name).Append(".example/'}}");
-            for (int i = 0; i < members; i++) text.Append(",'m").Append(i).Append("':").Append(i);
-            text.Append('}');
-        }
-
-        text.Append(",'ch':{'override':[");
-        for (int i = 0; i < entries; i++)
-        {
-            if (i > 0) text.Append(',');
-            text.Append('\'').Append(once && i >= pattern.Length ? "-" : pattern[i % pattern.Length]).Append('\'');
-        }
-
-        return text.Append("]}}").ToString().Replace('\'', '"');
-    }
-
     private static (bool Accepted, string? Root, long Ticks) Decide(string answer)
     {
         long best = long.MaxValue;
@@ -293,8 +268,8 @@ public sealed class HotUpdateStartupRouteTests
     {
         using Engine engine = Engine.ForTest();
         string[] names = pattern.Split(',');
-        string hostile = Answer(names, 5000, 5000);
-        string plain = Answer(names, 5000, 5000, once: true);
+        string hostile = RouteAnswers.Relisting(names, 5000, 5000);
+        string plain = RouteAnswers.Relisting(names, 5000, 5000, once: true);
         Assert.Equal(plain.Length, hostile.Length);
 
         (bool Accepted, string? Root, long Ticks) hostileRun = Decide(hostile);
@@ -302,7 +277,7 @@ public sealed class HotUpdateStartupRouteTests
 
         Assert.Equal((accepted, root), (hostileRun.Accepted, hostileRun.Root));
         Assert.Equal((true, "https://" + names[^1] + ".example/"), (plainRun.Accepted, plainRun.Root));
-        // Both answers are read alike; laying every turn in full made the hostile one cost thousands of plain ones.
+        // Both answers are read alike; laying every turn in full made the hostile one cost hundreds of plain ones.
         double ratio = (double)hostileRun.Ticks / plainRun.Ticks;
         Assert.True(ratio < 8, $"hostile answer took {ratio:F1} times the plain one");
     }
@@ -314,7 +289,7 @@ public sealed class HotUpdateStartupRouteTests
     public void TrySelect_BoundsTheMembersThatRelaysWriteBack(int entries, bool accepted, string? root)
     {
         using Engine engine = Engine.ForTest();
-        string answer = Answer(new[] { "a", "b" }, entries, HotUpdateStartupRoute.RelayAllowance - 1);
+        string answer = RouteAnswers.Relisting(new[] { "a", "b" }, entries, HotUpdateStartupRoute.RelayAllowance - 1);
         Assert.Equal(accepted, HotUpdateStartupRoute.TrySelect(HotUpdateJson.ParseObject(answer), Json("{'HalvorethChannel':'ch'}"), out string? found));
         Assert.Equal(root, found);
     }
