@@ -100,9 +100,11 @@ internal static class HotUpdateStartupRoute
     internal static bool Overlay(Dictionary<string, object> fields, object? option) => new Layers(fields).Lay(option);
 
     /// <summary>
-    /// The overlays of one copy. The copy always stands exactly as if every laid section had been copied over it
-    /// member by member, but a section laid again writes only the members that others wrote since its last
-    /// turn: the rest still hold its values. So a section listed many times costs its size once, not each time.
+    /// The overlays of one copy, decided within one frame. The copy always stands exactly as if every laid
+    /// section had been copied over it member by member, but a section laid again writes only the members that
+    /// others wrote since its last turn: the rest still hold its values. So a section listed many times costs
+    /// its size once, not each time; and since sections that take members from each other by turns could still
+    /// cost their size each turn, what relays write back is bounded, and beyond it the object is rejected.
     /// </summary>
     private sealed class Layers
     {
