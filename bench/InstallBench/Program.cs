@@ -25,9 +25,9 @@ using static BenchFigures;
 
 bool paced = !args.Contains("--unpaced");
 TimeSpan frame = paced ? TimeSpan.FromSeconds(1.0 / 60) : TimeSpan.FromMilliseconds(1);
-int roundCount = Option(args, "--rounds") is string r ? int.Parse(r) : 3;
-int[] fileCounts = Option(args, "--files") is string f ? new[] { int.Parse(f) } : new[] { 8, 200 };
-int[] sizes = Option(args, "--mib") is string m ? new[] { int.Parse(m) } : new[] { 16, 64, 256 };
+int roundCount = Option("--rounds") is string r ? int.Parse(r) : 3;
+int[] fileCounts = Option("--files") is string f ? new[] { int.Parse(f) } : new[] { 8, 200 };
+int[] sizes = Option("--mib") is string m ? new[] { int.Parse(m) } : new[] { 16, 64, 256 };
 
 Console.WriteLine($"install from loopback HTTPS against the durable floor, frames {(paced ? "paced at 60 fps" : "unpaced (1 ms)")}, "
     + $"{roundCount} rounds each; median (min..max)");
@@ -55,6 +55,8 @@ foreach (int fileCount in fileCounts)
         Console.WriteLine($"  {rounds.MinBy(x => x.Install)!.Progress}");
     }
 }
+
+string? Option(string name) => BenchFigures.Option(args, name);
 
 // Everything the packer or an earlier run wrote goes to the disk before a timed run starts.
 static void SyncDisks()

@@ -1,15 +1,15 @@
-/// <summary>The command-line options and the printed figures that the benchmarks share.</summary>
+/// <summary>What the benchmarks share: their command-line options and how they print a series.</summary>
 internal static class BenchFigures
 {
-    /// <summary>The value after <paramref name="name"/> on the command line, or null when it is not given.</summary>
-    internal static string? Option(string[] args, string name)
+    /// <summary>The value after option <paramref name="name"/> in <paramref name="args"/>; none when it is absent or last.</summary>
+    public static string? Option(string[] args, string name)
     {
         int at = Array.IndexOf(args, name);
         return at >= 0 && at + 1 < args.Length ? args[at + 1] : null;
     }
 
-    /// <summary>"median (min..max)" of the values in <paramref name="format"/>.</summary>
-    internal static string Spread(double[] values, string format)
+    /// <summary>The median of <paramref name="values"/> and, in brackets, their least and greatest.</summary>
+    public static string Spread(double[] values, string format)
     {
         double[] sorted = values.OrderBy(v => v).ToArray();
         double median = sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;

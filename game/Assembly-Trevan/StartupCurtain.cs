@@ -25,12 +25,12 @@ public sealed class StartupCurtain : Component
     {
         // The layer goes inactive when the notice's time is up; a failure view destroys it instead,
         // and then the screen is the start-up's to keep.
-        while (EngineObject.IsAlive(_layer) && _layer!.ActiveSelf)
+        while (EngineObject.IsAlive(_layer) && _layer.ActiveSelf)
         {
             yield return null;
         }
 
-        if (EngineObject.IsAlive(_layer)) EngineObject.Destroy(_layer!.Transform.Root.SceneObject);
+        if (EngineObject.IsAlive(_layer)) EngineObject.Destroy(_layer.Transform.Root.SceneObject);
         EngineObject.Destroy(this);
     }
 }

@@ -89,7 +89,7 @@ public sealed partial class DataFolderLock : IDisposable
     public const int HeldExitCode = 3;
 
     /// <summary>
-    /// The lock for the player's run, or null with the reason said on <paramref name="console"/> and
+    /// The lock for the player's run, or null with the reason said in one line on <paramref name="console"/> and
     /// the exit code to end with: <see cref="HeldExitCode"/> while another player holds the folder,
     /// 2 when the folder cannot be used. A second player does not wait: it ends at once.
     /// </summary>
@@ -107,16 +107,20 @@ public sealed partial class DataFolderLock : IDisposable
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            console.WriteLine($"The persistent data folder {folder} cannot be used: {ex.Message}");
+            console.WriteLine(UnusableMessage(folder, ex));
             exitCode = 2;
         }
 
         return null;
     }
 
-    /// <summary>What a second player says before it ends.</summary>
+    /// <summary>What a second player says before it ends: a one-line error of the player.</summary>
     public static string HeldMessage(string folder) =>
-        $"Another player is using the persistent data folder {folder}; only one player may run on a data folder at a time.";
+        $"{Program.ErrorPrefix}Another player is using the persistent data folder {folder}; only one player may run on a data folder at a time.";
+
+    /// <summary>What a player says before it ends on a data folder that it cannot use.</summary>
+    public static string UnusableMessage(string folder, Exception failure) =>
+        $"{Program.ErrorPrefix}The persistent data folder {folder} cannot be used: {failure.Message}";
 
     public void Dispose()
     {

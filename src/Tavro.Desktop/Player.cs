@@ -23,20 +23,25 @@ public static class Player
     /// <summary>The text of the frame shown while no boot scene is packaged.</summary>
     public const string PlaceholderText = "Tavro 播放器：没有找到启动场景";
 
-    /// <summary>Runs the player; gives the process exit code (0 normal stop, 1 failed run, 2 unusable profile or data folder, 3 data folder held by another player).</summary>
-    public static int Run(PlayerOptions options, DeviceProfile profile, TextWriter console)
+    /// <summary>
+    /// Runs the player with its log echoed on <paramref name="console"/> and the one-line errors that end
+    /// it before the log opens on <paramref name="errors"/>; gives the process exit code (0 normal stop,
+    /// 1 failed run or screenshots that cannot be written, 2 unusable profile or data folder, 3 data folder held by another player).
+    /// </summary>
+    public static int Run(PlayerOptions options, DeviceProfile profile, TextWriter console, TextWriter errors)
     {
         if (options == null) throw new ArgumentNullException(nameof(options));
         if (profile == null) throw new ArgumentNullException(nameof(profile));
         if (console == null) throw new ArgumentNullException(nameof(console));
+        if (errors == null) throw new ArgumentNullException(nameof(errors));
 
         var facts = new ApplicationFacts();
         facts.PersistentDataPath = Path.GetFullPath(options.PersistentDataFolder ?? profile.PersistentDataFolder ?? facts.PersistentDataPath);
         facts.PackagedFilesPath = profile.PackagedFilesFolder ?? facts.PackagedFilesPath;
         // One player per data folder, held before anything in it is read or written (the log included).
-        using DataFolderLock? hold = DataFolderLock.Hold(facts.PersistentDataPath, console, out int refused);
+        using DataFolderLock? hold = DataFolderLock.Hold(facts.PersistentDataPath, errors, out int refused);
         if (hold == null) return refused;
-        using PlayerLog? log = OpenLog(facts.PersistentDataPath, console);
+        using PlayerLog? log = OpenLog(facts.PersistentDataPath, console, errors);
         if (log == null) return 2;
         using IDisposable? jitTrace = JitTrace.StartIfAsked();
         Log.Info($"Tavro desktop player: persistent data {facts.PersistentDataPath}, packaged files {facts.PackagedFilesPath}, log {log.FilePath}");
@@ -87,7 +92,9 @@ public static class Player
         }
         else if (window == null && options.Screenshots.Count > 0)
         {
-            Log.Warning("Screenshots need a window; none will be written.");
+            // The display was there a moment ago (the command line was checked against it), but the window failed.
+            Log.Error("Screenshots need a window; none will be written.");
+            return 1;
         }
 
         if (window == null && options.Frames == null)
@@ -110,8 +117,8 @@ public static class Player
         }
     }
 
-    /// <summary>The log in the persistent data folder, or null (said on the console) when that folder cannot be used.</summary>
-    private static PlayerLog? OpenLog(string folder, TextWriter console)
+    /// <summary>The log in the persistent data folder, or null (said on <paramref name="errors"/>) when that folder cannot be used.</summary>
+    private static PlayerLog? OpenLog(string folder, TextWriter console, TextWriter errors)
     {
         try
         {
@@ -119,7 +126,7 @@ public static class Player
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            console.WriteLine($"The persistent data folder {folder} cannot be used: {ex.Message}");
+            errors.WriteLine(DataFolderLock.UnusableMessage(folder, ex));
             return null;
         }
     }

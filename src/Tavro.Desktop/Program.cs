@@ -4,6 +4,9 @@ namespace Tavro.Desktop;
 
 public static class Program
 {
+    /// <summary>What each of the player's one-line errors begins with.</summary>
+    public const string ErrorPrefix = "Tavro.Desktop: ";
+
     /// <summary>0 when the player ran and stopped normally, 1 when a run failed, 2 for a wrong command line or profile.</summary>
     public static int Main(string[] args)
     {
@@ -16,7 +19,7 @@ public static class Program
         }
         catch (PlayerUsageException ex)
         {
-            Console.Error.WriteLine($"Tavro.Desktop: {ex.Message} (--help lists the options)");
+            Console.Error.WriteLine($"{ErrorPrefix}{ex.Message} (--help lists the options)");
             return 2;
         }
 
@@ -25,8 +28,6 @@ public static class Program
             Console.WriteLine(PlayerOptions.Usage);
             return 0;
         }
-
-        StartupWarmup.Start();
 
         DeviceProfile profile;
         try
@@ -43,12 +44,16 @@ public static class Program
         string? problem = PlayerInputs.Check(options, profile, new Tavro.Core.ApplicationFacts().PersistentDataPath);
         if (problem != null) return Wrong(problem);
 
-        return Player.Run(options, profile, Console.Out);
+        // Without a display the player would run in batch mode and write none of the screenshots asked for.
+        string? noDisplay = options.Screenshots.Count > 0 ? DisplayProbe.WhyNoDisplay() : null;
+        if (noDisplay != null) return Wrong($"--screenshot needs a window, and none can be opened here: {noDisplay}");
+
+        return Player.Run(options, profile, Console.Out, Console.Error);
     }
 
     private static int Wrong(string problem)
     {
-        Console.Error.WriteLine($"Tavro.Desktop: {problem}");
+        Console.Error.WriteLine(ErrorPrefix + problem);
         return 2;
     }
 }

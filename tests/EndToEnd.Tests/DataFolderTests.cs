@@ -10,7 +10,7 @@ namespace EndToEnd.Tests;
 /// </summary>
 public sealed class DataFolderTests
 {
-    private const string Refused = "Another player is using the persistent data folder ";
+    private const string Refused = "Tavro.Desktop: Another player is using the persistent data folder ";
     private const string Withdrawn = "[HotUpdate] health receipt cannot be written; the confirmed start is withdrawn, not counted as failed: ";
 
     [Fact]

@@ -49,6 +49,9 @@ internal sealed class Device : IDisposable
 
     public string ObjectFolder => Path.Combine(Data, "HotUpdate", "android", ".objects", "8.6.1");
 
+    /// <summary>Variables set for every launch started from now on, beside the inherited ones.</summary>
+    public Dictionary<string, string> ChildEnvironment { get; } = new();
+
     public JsonObject Android => (JsonObject)_profile["android"]!;
 
     public JsonObject Preferences => (JsonObject)_profile["preferences"]!;
@@ -157,6 +160,7 @@ internal sealed class Device : IDisposable
         start.Environment.Remove("DISPLAY");
         start.Environment.Remove("WAYLAND_DISPLAY");
         if (display != null) start.Environment["DISPLAY"] = display;
+        foreach (KeyValuePair<string, string> variable in ChildEnvironment) start.Environment[variable.Key] = variable.Value;
         return Process.Start(start) ?? throw new InvalidOperationException("the player did not start");
     }
 

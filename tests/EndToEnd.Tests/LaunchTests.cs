@@ -85,6 +85,24 @@ public sealed class LaunchTests
     }
 
     [Fact]
+    public async Task FailedInstall_FallsBackToTheBaseline_AndTheHandOverCountsNoFileOfTheFailedRelease()
+    {
+        using var device = new Device();
+        await using var remote = await Remote.StartAsync(device, folder => Releases.NewerDeckAndMain("1.0.1", folder));
+        ReleaseFileServer files = remote.Files;
+        AssertStarted(device.RunToOutcome());
+        // The deck rules arrive; the main assembly, after them, never does.
+        files.AddFault("/cdn/8.6.1/1.0.1/" + Releases.MainFile, FileFault.WrongBytes());
+
+        Launch fallback = device.RunToOutcome();
+
+        AssertStarted(fallback);
+        Assert.Contains(files.Requests, r => r.Path.EndsWith("/1.0.1/" + Releases.DeckFile, StringComparison.Ordinal));
+        string handOver = fallback.Log.Split('\n').Single(l => l.Contains("[HotUpdate] handing over to ", StringComparison.Ordinal));
+        Assert.EndsWith($"[HotUpdate] handing over to release 1.0.0 (digest {Releases.BaselineDigest}, packaged baseline)", handOver);
+    }
+
+    [Fact]
     public async Task BrokenMainAssembly_IsQuarantined_AndTheNextLaunchFallsBackToTheHealthyRelease()
     {
         using var device = new Device();
@@ -128,6 +146,42 @@ public sealed class LaunchTests
         Launch next = device.RunToOutcome();
 
         AssertStarted(next);
+        Assert.Equal("1.0.1", device.CurrentVersion());
+        Assert.True(device.HasReceipt(newer.Digest), next.ToString());
+    }
+
+    [FailingFolderSyncFact]
+    public async Task FailedSyncOfTheObjectFolder_KeepsTheReleaseInUse_AndTheNextLaunchHandsOverToTheNewOne()
+    {
+        using var device = new Device();
+        await using var remote = await Remote.StartAsync(device, folder => Releases.Newer("1.0.1", folder));
+        PackedRelease newer = remote.Release;
+        AssertStarted(device.RunToOutcome());
+
+        // Every sync of the object folder fails with EIO in this launch; all else of the disk works.
+        foreach (KeyValuePair<string, string> variable in FailingFolderSync.ChildEnvironment(device.ObjectFolder))
+        {
+            device.ChildEnvironment[variable.Key] = variable.Value;
+        }
+
+        Launch failing = device.RunToOutcome();
+
+        AssertStarted(failing);
+        Assert.Contains($"[HotUpdate] handing over to release 1.0.0 (digest {Releases.BaselineDigest}, ", failing.Log);
+        Assert.DoesNotContain("[HotUpdate] handing over to release 1.0.1", failing.Log);
+        Assert.Contains("'" + device.ObjectFolder + "'", failing.Log);
+        Assert.Equal("1.0.0", device.CurrentVersion());
+        Assert.Null(device.ReadRecord("candidate.json"));
+        Assert.False(device.HasReceipt(newer.Digest));
+        // The downloaded object is in place; only its name was not made durable.
+        string mainSha = newer.Manifest.files!.Single(f => f!.name == Releases.MainFile)!.sha256!;
+        Assert.True(File.Exists(Path.Combine(device.ObjectFolder, mainSha + ".dll.bytes")));
+
+        device.ChildEnvironment.Clear();
+        Launch next = device.RunToOutcome();
+
+        AssertStarted(next);
+        Assert.Contains($"[HotUpdate] handing over to release 1.0.1 (digest {newer.Digest}, installed)", next.Log);
         Assert.Equal("1.0.1", device.CurrentVersion());
         Assert.True(device.HasReceipt(newer.Digest), next.ToString());
     }

@@ -59,6 +59,8 @@ public sealed class ToolCommandLineTests : IDisposable
     {
         { "missing assembly", new string[0], new[] { "--hotupdate", "{0}/gone.dll", "--server", "{0}/srv" }, "--hotupdate {0}/gone.dll: no such file" },
         { "folder as assembly", new[] { "dir/" }, new[] { "--aot", "{0}/dir", "--server", "{0}/srv" }, "--aot {0}/dir: is a folder, not a file" },
+        { "text as assembly", new[] { "README.md" }, new[] { "--hotupdate", "{0}/README.md", "--server", "{0}/srv" }, "--hotupdate {0}/README.md: is not a .NET assembly image" },
+        { "text as metadata image", new[] { "mscorlib.dll" }, new[] { "--aot", "{0}/mscorlib.dll", "--server", "{0}/srv" }, "--aot {0}/mscorlib.dll: is not a .NET assembly image" },
         { "file as server folder", new[] { "srv" }, new[] { "--server", "{0}/srv" }, "--server {0}/srv: is a file, not a folder" },
         { "file above the server folder", new[] { "f" }, new[] { "--server", "{0}/f/srv" }, "--server {0}/f/srv: {0}/f is a file, not a folder" },
         { "second server a file", new[] { "b" }, new[] { "--server", "{0}/a", "--server", "{0}/b" }, "--server {0}/b: is a file, not a folder" },
@@ -165,6 +167,165 @@ public sealed class ToolCommandLineTests : IDisposable
         Assert.True(stopped, "the dev server went on after signal " + signal);
         Assert.Equal(0, server.ExitCode);
         Assert.Contains("stopped", server.StandardOutput.ReadToEnd());
+    }
+
+    /// <summary>Manifests served on purpose: null packs a real release, any other text is written as latest.json; the warning's reason, or null for none.</summary>
+    public static TheoryData<string, string?, string?> ServedManifests => new()
+    {
+        { "a packed release", null, null },
+        { "an open brace", "{", "does not parse as a manifest: " },
+        { "an empty object", "{}", "Unsupported manifest schema" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ServedManifests))]
+    public async Task DevServer_ManifestNoPlayerCouldRead_WarnedAtStartAndAtEachRequest(string situation, string? manifest, string? reason)
+    {
+        if (manifest == null)
+        {
+            Assert.Equal(0, Run("ReleasePacker", PackArgs("--server", "{0}/srv")).ExitCode);
+        }
+        else
+        {
+            Make(new[] { "srv/" });
+            File.WriteAllText(At("srv/latest.json"), manifest);
+        }
+
+        await using var server = RunningDevServer.Start(Start("DevServer", "--release", At("srv"), "--out", At("dev")), At("dev"));
+        string start = server.StartLines;
+        await server.GetAsync("/latest.json", readBytes: null);
+        await server.GetAsync("/latest.json", readBytes: null);
+        string served = server.WaitForLine(l => l.StartsWith("file GET /cdn/8.6.1/latest.json", StringComparison.Ordinal), count: 2);
+
+        string startWarning = $"warning: {At("srv")}/latest.json is no manifest the player could read: ";
+        const string requestWarning = "warning: the latest.json being served is no manifest the player could read: ";
+        if (reason == null)
+        {
+            Assert.False((start + served).Contains("warning:"), $"{situation}: {start}{served}");
+            return;
+        }
+
+        Assert.True(start.Contains(startWarning + reason), $"{situation}: {start}");
+        Assert.True(served.Split('\n').Count(l => l.StartsWith(requestWarning + reason, StringComparison.Ordinal)) == 2, $"{situation}: {served}");
+        Assert.Contains($"file GET /cdn/8.6.1/latest.json 200 {manifest!.Length} bytes", served);
+    }
+
+    [Fact]
+    public async Task DevServer_TransferCutShort_SaysHowFarItGot()
+    {
+        Assert.Equal(0, Run("ReleasePacker", PackArgs("--server", "{0}/srv")).ExitCode);
+        long size = new FileInfo(At("srv/1.0.1/Assembly-Trevan.dll.bytes")).Length;
+
+        await using var server = RunningDevServer.Start(Start("DevServer", "--release", At("srv"), "--out", At("dev"), "--rate", "1"), At("dev"));
+        await server.GetAsync("/1.0.1/Assembly-Trevan.dll.bytes", readBytes: 1);
+        string line = server.WaitForLine(l => l.StartsWith("file GET /cdn/8.6.1/1.0.1/Assembly-Trevan.dll.bytes", StringComparison.Ordinal));
+
+        Assert.Matches($@"file GET /cdn/8\.6\.1/1\.0\.1/Assembly-Trevan\.dll\.bytes 200 ended after \d+ of {size} bytes\n$", line);
+    }
+
+    /// <summary>A dev server child process past its start lines, with a client that trusts the root it wrote.</summary>
+    private sealed class RunningDevServer : IAsyncDisposable
+    {
+        private readonly Process _process;
+        private readonly HttpClient _client;
+        private readonly System.Collections.Concurrent.BlockingCollection<string> _lines = new();
+        private readonly StringBuilder _seen = new();
+
+        private RunningDevServer(Process process, string startLines, string root, HttpClient client)
+        {
+            _process = process;
+            StartLines = startLines;
+            Root = root;
+            _client = client;
+        }
+
+        public string StartLines { get; }
+
+        /// <summary>The release root the server announced ("https://127.0.0.1:port/cdn").</summary>
+        public string Root { get; }
+
+        public static RunningDevServer Start(Process process, string output)
+        {
+            var start = new StringBuilder();
+            string? root = null;
+            while (process.StandardOutput.ReadLine() is string line)
+            {
+                start.Append(line).Append('\n');
+                int at = line.IndexOf("release root ", StringComparison.Ordinal);
+                if (root == null && at >= 0) root = line[(at + "release root ".Length)..].Split(',')[0];
+                if (line.StartsWith("press Ctrl+C", StringComparison.Ordinal)) break;
+            }
+
+            if (root == null)
+            {
+                process.Kill();
+                throw new InvalidOperationException("the dev server did not start: " + start + process.StandardError.ReadToEnd());
+            }
+
+            var trusted = System.Security.Cryptography.X509Certificates.X509Certificate2.CreateFromPem(File.ReadAllText(Path.Combine(output, "dev-root.pem")));
+            var handler = new SocketsHttpHandler();
+            handler.SslOptions.RemoteCertificateValidationCallback = (_, certificate, _, errors) =>
+            {
+                if (certificate == null || (errors & System.Net.Security.SslPolicyErrors.RemoteCertificateNameMismatch) != 0) return false;
+                using var chain = new System.Security.Cryptography.X509Certificates.X509Chain();
+                chain.ChainPolicy.TrustMode = System.Security.Cryptography.X509Certificates.X509ChainTrustMode.CustomRootTrust;
+                chain.ChainPolicy.RevocationMode = System.Security.Cryptography.X509Certificates.X509RevocationMode.NoCheck;
+                chain.ChainPolicy.CustomTrustStore.Add(trusted);
+                return chain.Build(new System.Security.Cryptography.X509Certificates.X509Certificate2(certificate));
+            };
+            var server = new RunningDevServer(process, start.ToString(), root, new HttpClient(handler));
+            _ = Task.Run(server.ReadLines);
+            return server;
+        }
+
+        /// <summary>Asks for a path below the release root; reads the whole body, or only <paramref name="readBytes"/> of it and then goes away.</summary>
+        public async Task GetAsync(string path, int? readBytes)
+        {
+            using HttpResponseMessage response = await _client.GetAsync(Root + "/8.6.1" + path, HttpCompletionOption.ResponseHeadersRead);
+            await using Stream body = await response.Content.ReadAsStreamAsync();
+            var buffer = new byte[readBytes ?? 64 * 1024];
+            int read = 0;
+            while (read < buffer.Length && await body.ReadAsync(buffer.AsMemory(read)) is int n && n > 0)
+            {
+                read += n;
+            }
+        }
+
+        /// <summary>The lines written since the start lines, up to the <paramref name="count"/>-th one that matches.</summary>
+        public string WaitForLine(Func<string, bool> match, int count = 1)
+        {
+            int found = 0;
+            while (found < count)
+            {
+                if (!_lines.TryTake(out string? line, TimeSpan.FromSeconds(30)))
+                {
+                    throw new TimeoutException("the dev server did not log the line; it said: " + _seen);
+                }
+
+                _seen.Append(line).Append('\n');
+                if (match(line)) found++;
+            }
+
+            return _seen.ToString();
+        }
+
+        public async ValueTask DisposeAsync()
+        {
+            _client.Dispose();
+            if (!_process.HasExited) _process.Kill();
+            await _process.WaitForExitAsync();
+            _process.Dispose();
+        }
+
+        private void ReadLines()
+        {
+            while (_process.StandardOutput.ReadLine() is string line)
+            {
+                _lines.Add(line);
+            }
+
+            _lines.CompleteAdding();
+        }
     }
 
     private void Make(IEnumerable<string> paths)

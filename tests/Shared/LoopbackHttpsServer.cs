@@ -76,9 +76,40 @@ public static class TestCertificates
         return request;
     }
 
+    /// <summary>
+    /// A copy of <paramref name="cert"/> with its private key, for one server. Servers of parallel
+    /// tests never share one certificate object: its extensions are decoded lazily, and Kestrel reads
+    /// them on every start to check that the certificate serves for server authentication.
+    /// </summary>
+    public static X509Certificate2 CopyForServer(X509Certificate2 cert)
+    {
+        if (cert == null) throw new ArgumentNullException(nameof(cert));
+        byte[] pkcs12;
+        lock (cert)
+        {
+            pkcs12 = cert.Export(X509ContentType.Pkcs12);
+        }
+
+        return Load(pkcs12);
+    }
+
     // A key made in memory is not usable by the TLS stack everywhere; a round trip through PKCS#12 is.
-    private static X509Certificate2 Reload(X509Certificate2 cert) =>
-        X509CertificateLoader.LoadPkcs12(cert.Export(X509ContentType.Pkcs12), null);
+    private static X509Certificate2 Reload(X509Certificate2 cert) => Load(cert.Export(X509ContentType.Pkcs12));
+
+    // Decodes the extensions once here, on one thread, so that later readers only read.
+    private static X509Certificate2 Load(byte[] pkcs12)
+    {
+        X509Certificate2 loaded = X509CertificateLoader.LoadPkcs12(pkcs12, null);
+        foreach (X509Extension extension in loaded.Extensions)
+        {
+            if (extension is X509EnhancedKeyUsageExtension usages)
+            {
+                _ = usages.EnhancedKeyUsages.Count;
+            }
+        }
+
+        return loaded;
+    }
 }
 
 /// <summary>
@@ -90,11 +121,13 @@ public static class TestCertificates
 public sealed class LoopbackHttpsServer : IAsyncDisposable
 {
     private readonly WebApplication _app;
+    private readonly X509Certificate2 _certificate;
     private readonly CancellationTokenSource _stopping = new();
 
-    private LoopbackHttpsServer(WebApplication app, Uri baseUri)
+    private LoopbackHttpsServer(WebApplication app, X509Certificate2 certificate, Uri baseUri)
     {
         _app = app;
+        _certificate = certificate;
         BaseUri = baseUri;
     }
 
@@ -111,7 +144,7 @@ public sealed class LoopbackHttpsServer : IAsyncDisposable
     {
         if (handler == null) throw new ArgumentNullException(nameof(handler));
         TestCertificates.TrustRoot();
-        X509Certificate2 serverCertificate = certificate ?? TestCertificates.Server;
+        X509Certificate2 serverCertificate = TestCertificates.CopyForServer(certificate ?? TestCertificates.Server);
 
         WebApplicationBuilder builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         builder.Logging.ClearProviders();
@@ -127,7 +160,7 @@ public sealed class LoopbackHttpsServer : IAsyncDisposable
 
         string address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         var bound = new Uri(address);
-        return new LoopbackHttpsServer(app, new Uri("https://127.0.0.1:" + bound.Port + "/"));
+        return new LoopbackHttpsServer(app, serverCertificate, new Uri("https://127.0.0.1:" + bound.Port + "/"));
     }
 
     /// <summary>The absolute URL of <paramref name="path"/> (without a leading '/') on this server.</summary>
@@ -175,6 +208,7 @@ public sealed class LoopbackHttpsServer : IAsyncDisposable
         _stopping.Cancel();
         await _app.StopAsync().ConfigureAwait(false);
         await _app.DisposeAsync().ConfigureAwait(false);
+        _certificate.Dispose();
         _stopping.Dispose();
     }
 }

@@ -41,17 +41,21 @@ public sealed class BatchModeTests
         Assert.Contains("Player stopped after 2 frames.", result.Output);
     }
 
-    [Fact]
-    public void NoDisplay_WithScreenshot_SaysNoneIsWritten()
+    [Theory]
+    [MemberData(nameof(MissingDisplays))]
+    public void NoDisplay_WithScreenshot_RefusedInOneLineBeforeTheRun(string situation, string? display, string? wayland, string reason)
     {
         using var temp = new TempFolder();
 
         PlayerResult result = PlayerProcess.Run(
-            new[] { "--frames", "1", "--screenshot", "1:" + temp.File("frame.png"), "--data", temp.Path });
+            new[] { "--frames", "1", "--screenshot", "1:" + temp.File("frame.png"), "--data", temp.File("data") },
+            new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = wayland });
 
-        Assert.Equal(0, result.ExitCode);
-        Assert.Contains("Screenshots need a window; none will be written.", result.Output);
-        Assert.False(File.Exists(temp.File("frame.png")));
+        Assert.True(result.ExitCode == 2, $"{situation}: {result.Output}{result.Errors}");
+        Assert.StartsWith("Tavro.Desktop: --screenshot needs a window, and none can be opened here: ", result.Errors);
+        Assert.Contains(reason, result.Errors);
+        Assert.Single(result.Errors.TrimEnd('\n').Split('\n'));
+        Assert.False(Directory.Exists(temp.File("data")), situation + ": the run began");
     }
 
     [Fact]

@@ -16,7 +16,7 @@ public sealed class DataFolderLockTests
             var said = new StringWriter();
             Assert.Null(DataFolderLock.Hold(folder, said, out int exitCode));
             Assert.Equal(DataFolderLock.HeldExitCode, exitCode);
-            Assert.Contains("Another player is using the persistent data folder " + folder, said.ToString());
+            Assert.StartsWith("Tavro.Desktop: Another player is using the persistent data folder " + folder, said.ToString());
             Assert.Equal(Path.Combine(folder, DataFolderLock.FileName), first.FilePath);
         }
 
@@ -67,7 +67,7 @@ public sealed class DataFolderLockTests
         Assert.Null(DataFolderLock.Hold(folder, said, out int exitCode));
 
         Assert.Equal(2, exitCode);
-        Assert.Contains($"The persistent data folder {folder} cannot be used: ", said.ToString());
+        Assert.StartsWith($"Tavro.Desktop: The persistent data folder {folder} cannot be used: ", said.ToString());
         Assert.Equal("kept", File.ReadAllText(outside));
     }
 }

@@ -34,6 +34,7 @@ public static class Program
     // The layout a release root "https://127.0.0.1:port/cdn" names: the packer's server folder is its "8.6.1".
     private const string ReleasePrefix = "/" + RootPath + "/8.6.1/";
 
+    private const string ManifestFile = "latest.json";
     private const string ProfileFile = "device.json";
     private const string RootCertificateFile = "dev-root.pem";
     private static readonly string s_settingsFile = Path.Combine("Content", "Resources", "HotUpdateBootstrapConfig.json");
@@ -79,11 +80,12 @@ public static class Program
 
         if (release == null) return Wrong("give --release with a folder written by the release packer's --server");
         string? problem = InputPaths.ReadableFolder("--release", release)
-            ?? InputPaths.ReadableFile("--release", Path.Combine(release, "latest.json"))
+            ?? InputPaths.ReadableFile("--release", Path.Combine(release, ManifestFile))
             ?? InputPaths.WritableFolder("--out", output, new[] { ProfileFile, RootCertificateFile, s_settingsFile }, new[] { "Content", Path.Combine("Content", "Resources") });
         if (problem != null) return Wrong(problem);
 
         string releaseFolder = Path.GetFullPath(release);
+        WarnOfManifest(Path.Combine(release, ManifestFile), File.ReadAllBytes(Path.Combine(releaseFolder, ManifestFile)));
         await using LoopbackHttpsServer files = await LoopbackHttpsServer.StartAsync(ctx => ServeReleaseFile(ctx, releaseFolder, rate));
         string root = files.Url(RootPath);
         string answer = "{\"package\":{\"version\":{\"res_where\":\"" + root + "\"}}}";
@@ -123,12 +125,17 @@ public static class Program
         }
     }
 
-    /// <summary>One file of the release folder, sent whole or at the given rate; each request is logged with its status and bytes.</summary>
+    /// <summary>
+    /// One file of the release folder, sent whole or at the given rate; each request is logged with its
+    /// status and bytes, a transfer cut short with how far it got. A manifest no player would take
+    /// is still sent (tests serve broken ones on purpose), after a warning.
+    /// </summary>
     private static async Task ServeReleaseFile(HttpContext context, string folder, int? kilobytesPerSecond)
     {
         string path = context.Request.Path.Value ?? "/";
         string? file = Resolve(folder, path);
         long sent = 0;
+        long? total = null;
         try
         {
             if (file == null)
@@ -138,6 +145,8 @@ public static class Program
             }
 
             byte[] bytes = await File.ReadAllBytesAsync(file, context.RequestAborted);
+            if (path == ReleasePrefix + ManifestFile) WarnOfManifest("the " + ManifestFile + " being served", bytes);
+            total = bytes.Length;
             context.Response.ContentLength = bytes.Length;
             int chunk = kilobytesPerSecond == null ? bytes.Length : Math.Max(1, kilobytesPerSecond.Value * 1024 / 10);
             for (int offset = 0; offset < bytes.Length; offset += chunk)
@@ -155,7 +164,17 @@ public static class Program
         }
         finally
         {
-            Console.WriteLine($"file {context.Request.Method} {path} {context.Response.StatusCode} {sent} bytes");
+            string amount = total == null || sent == total ? $"{sent} bytes" : $"ended after {sent} of {total} bytes";
+            Console.WriteLine($"file {context.Request.Method} {path} {context.Response.StatusCode} {amount}");
+        }
+    }
+
+    /// <summary>A warning line when <paramref name="bytes"/> are no manifest that the player would read, by the store's own rules.</summary>
+    private static void WarnOfManifest(string what, byte[] bytes)
+    {
+        if (!Kw5.HotUpdate.HotUpdateValidation.TryValidateServed(bytes, out string error))
+        {
+            Console.WriteLine($"warning: {what} is no manifest the player could read: {error}");
         }
     }
 

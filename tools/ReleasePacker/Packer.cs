@@ -1,7 +1,11 @@
+using System.Collections.Immutable;
+using System.Reflection.Metadata;
+using System.Reflection.PortableExecutable;
 using Kw5.HotUpdate;
 using Kw5.HotUpdate.Contracts;
 using Tavro.Content;
 using Tavro.Core;
+using Tavro.Interpreter;
 
 namespace ReleasePacker;
 
@@ -186,21 +190,7 @@ public static class Packer
             aotHash = aotHash,
             files = entries,
         };
-        var buildInfo = new CorvalendBuildinfo
-        {
-            luaWrapCallbackCapacity = draft.LuaWrapCallbackCapacity,
-            schema = manifest.schema,
-            contractVersion = manifest.contractVersion,
-            luaBridgeVersion = manifest.luaBridgeVersion,
-            development = manifest.development,
-            baseId = manifest.baseId,
-            aotVersion = manifest.aotVersion,
-            appVersion = manifest.appVersion,
-            tavroVersion = manifest.tavroVersion,
-            platform = manifest.platform,
-            hotUpdateVersion = manifest.hotUpdateVersion,
-            aotHash = aotHash,
-        };
+        CorvalendBuildinfo buildInfo = CorvalendBuildinfo.Carrying(manifest, draft.LuaWrapCallbackCapacity);
 
         if (!HotUpdateValidation.TryValidate(manifest, buildInfo, out string error))
         {
@@ -208,6 +198,71 @@ public static class Packer
         }
 
         return new PackedRelease(manifest, buildInfo, draft.Files.ToArray());
+    }
+
+    /// <summary>
+    /// Why the player's loader would refuse <paramref name="file"/>, or null when it takes it. Both
+    /// kinds must be a PE image with CLI metadata of an assembly; a hot-update assembly's name must
+    /// also be its release name without ".dll.bytes" (exact case) and no name of an assembly the
+    /// player has. The rules are the interpreter's own, so a release that passes costs no device a
+    /// failed start for its images.
+    /// </summary>
+    /// <exception cref="IOException">The file cannot be read.</exception>
+    public static string? LoaderRefusal(ReleaseFile file)
+    {
+        if (file == null) throw new ArgumentNullException(nameof(file));
+        byte[] image = File.ReadAllBytes(file.SourcePath);
+        LoadImageErrorCode code = ILInterpreter.ReadImageName(image, out string? name);
+        if (code == LoadImageErrorCode.UNKNOWN_IMAGE_FORMAT) return "is a PE image without .NET metadata, not an assembly image";
+        if (code != LoadImageErrorCode.OK) return "is not a .NET assembly image";
+        if (file.Kind != ReleaseFile.HotUpdateKind) return null;
+
+        // The runtime never loads one for execution; the build's "ref" folders hold them.
+        if (IsReferenceAssembly(image)) return "is a reference assembly (made to compile against), which the runtime does not load";
+
+        string expected = file.Name.EndsWith(".dll.bytes", StringComparison.Ordinal) ? file.Name[..^".dll.bytes".Length] : file.Name;
+        if (!string.Equals(name, expected, StringComparison.Ordinal))
+        {
+            return $"is the assembly {name}, not {expected}: a hot-update assembly's name must be its file's name";
+        }
+
+        // The packer's own name is the one host assembly here that the player does not have.
+        if (!string.Equals(name, typeof(Packer).Assembly.GetName().Name, StringComparison.OrdinalIgnoreCase) && ILInterpreter.IsHostAssembly(name!))
+        {
+            return $"takes the name of the player's own assembly {name}";
+        }
+
+        return null;
+    }
+
+    /// <summary>True when the assembly carries System.Runtime.CompilerServices.ReferenceAssemblyAttribute; the image was read by the interpreter's rules before.</summary>
+    private static bool IsReferenceAssembly(byte[] image)
+    {
+        using var pe = new PEReader(ImmutableArray.Create(image));
+        MetadataReader metadata = pe.GetMetadataReader();
+        foreach (CustomAttributeHandle handle in metadata.GetAssemblyDefinition().GetCustomAttributes())
+        {
+            EntityHandle constructor = metadata.GetCustomAttribute(handle).Constructor;
+            EntityHandle type = constructor.Kind switch
+            {
+                HandleKind.MemberReference => metadata.GetMemberReference((MemberReferenceHandle)constructor).Parent,
+                HandleKind.MethodDefinition => metadata.GetMethodDefinition((MethodDefinitionHandle)constructor).GetDeclaringType(),
+                _ => default,
+            };
+            (StringHandle space, StringHandle typeName) = type.Kind switch
+            {
+                HandleKind.TypeReference => (metadata.GetTypeReference((TypeReferenceHandle)type).Namespace, metadata.GetTypeReference((TypeReferenceHandle)type).Name),
+                HandleKind.TypeDefinition => (metadata.GetTypeDefinition((TypeDefinitionHandle)type).Namespace, metadata.GetTypeDefinition((TypeDefinitionHandle)type).Name),
+                _ => (default, default),
+            };
+            if (!typeName.IsNil && metadata.StringComparer.Equals(typeName, "ReferenceAssemblyAttribute")
+                && metadata.StringComparer.Equals(space, "System.Runtime.CompilerServices"))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     internal static string RequireSafe(string? value, string what)

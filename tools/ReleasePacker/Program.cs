@@ -11,20 +11,33 @@ namespace ReleasePacker;
 /// </summary>
 public static class Program
 {
-    public const string Usage =
-        "usage: ReleasePacker --version V [--app-version A] [--platform P] [--tavro-version T] [--base-id H]\n" +
-        "                     [--development] (--hotupdate FILE | --aot FILE)... [--baseline DIR]... [--server DIR]...\n" +
-        "                     [--restamp] [--force]\n" +
-        "  --version V         the release's hotUpdateVersion\n" +
-        "  --hotupdate FILE    a hot-update assembly, loaded in the order given\n" +
-        "  --aot FILE          a metadata image\n" +
+    /// <summary>The text of --help: every option, with its default where it has one.</summary>
+    public static readonly string Usage = UsageText(new ReleaseDraft());
+
+    private static string UsageText(ReleaseDraft defaults) =>
+        "usage: ReleasePacker --version V (--hotupdate FILE | --aot FILE)... (--baseline DIR | --server DIR)...\n" +
+        "                     [--app-version A] [--platform P] [--tavro-version T] [--base-id H]\n" +
+        "                     [--development] [--restamp] [--force]\n" +
+        "  --version V         the release's hotUpdateVersion (required; no default, since a release\n" +
+        "                      that repeats the packaged baseline's version is never installed)\n" +
+        "  --hotupdate FILE    a hot-update assembly, loaded in the order given; its assembly name must\n" +
+        "                      be its file's name, and not that of an assembly of the player\n" +
+        "  --aot FILE          a metadata image (an assembly image)\n" +
         "  --baseline DIR      write the packaged layout (build info, HotUpdate/manifest.json and files)\n" +
         "  --server DIR        write the file server's layout (latest.json and V/ with the files)\n" +
+        $"  --app-version A     the application version the release is for (default {defaults.AppVersion})\n" +
+        $"  --platform P        the platform the release is for (default {defaults.Platform})\n" +
+        $"  --tavro-version T   the engine version the release is for (default {defaults.TavroVersion})\n" +
+        "  --base-id H         the base identifier of the application package, 64 hexadecimal digits\n" +
+        $"                      (default {defaults.BaseId})\n" +
+        "  --development       a development release, for a development package (default: a release one)\n" +
         "  --restamp           give each hot-update assembly a new PE time stamp, so that a repack of\n" +
-        "                      unchanged code differs from the packaged files and is downloaded\n" +
+        "                      unchanged code differs from the packaged files and is downloaded (default: off)\n" +
         "  --force             replace a version that a server folder already holds (a served release\n" +
-        "                      is otherwise never changed: clients may be downloading it)\n" +
-        "  --help              this text";
+        "                      is otherwise never changed: clients may be downloading it; default: off)\n" +
+        "  --help              this text\n" +
+        "Every input is checked before anything is written: a file the player's loader would refuse,\n" +
+        "a missing input or an unusable output folder ends the packer with one line and exit code 2.";
 
     private const string Name = "ReleasePacker";
 
@@ -36,6 +49,7 @@ public static class Program
         var servers = new List<string>();
         bool restamp = false;
         bool force = false;
+        bool versionGiven = false;
         for (int i = 0; i < args.Length; i++)
         {
             string option = args[i];
@@ -66,7 +80,10 @@ public static class Program
             string value = args[++i];
             switch (option)
             {
-                case "--version": draft.HotUpdateVersion = value; break;
+                case "--version":
+                    draft.HotUpdateVersion = value;
+                    versionGiven = true;
+                    break;
                 case "--app-version": draft.AppVersion = value; break;
                 case "--platform": draft.Platform = value; break;
                 case "--tavro-version": draft.TavroVersion = value; break;
@@ -78,11 +95,12 @@ public static class Program
             }
         }
 
+        if (!versionGiven) return Wrong("--version is required: give the release's hotUpdateVersion");
         if (baselines.Count == 0 && servers.Count == 0) return Wrong("nothing to write: give --baseline or --server");
 
         foreach (ReleaseFile file in draft.Files)
         {
-            string? problem = InputPaths.ReadableFile("--" + file.Kind, file.SourcePath);
+            string? problem = InputPaths.ReadableFile("--" + file.Kind, file.SourcePath) ?? ImageProblem(file);
             if (problem != null) return Wrong(problem);
         }
 
@@ -127,6 +145,20 @@ public static class Program
         finally
         {
             if (stamped != null) Directory.Delete(stamped, recursive: true);
+        }
+    }
+
+    /// <summary>The line that says why the player's loader would refuse a file, or null when it takes it.</summary>
+    private static string? ImageProblem(ReleaseFile file)
+    {
+        try
+        {
+            string? refusal = Packer.LoaderRefusal(file);
+            return refusal == null ? null : $"--{file.Kind} {file.SourcePath}: {refusal}";
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return $"--{file.Kind} {file.SourcePath}: cannot be read ({ex.Message})";
         }
     }
 

@@ -60,39 +60,26 @@ internal sealed class HotUpdateStartupConfig
     /// </summary>
     public IEnumerator Resolve(string? launchParam, Action<string?, string?> onResolved)
     {
+        // Its own stack, so that whoever drives it sees only waits, whether it steps it by hand or not.
+        return new TaskStack(ResolveSteps(launchParam, onResolved));
+    }
+
+    private IEnumerator ResolveSteps(string? launchParam, Action<string?, string?> onResolved)
+    {
         if (onResolved == null) throw new ArgumentNullException(nameof(onResolved));
 
         string? root = null;
         string? raw = null;
-        IEnumerator inner = ResolveCurrent(launchParam, (r, w) =>
-        {
-            root = r;
-            raw = w;
-        });
-        try
-        {
-            while (true)
+
+        // A failure inside ends the resolution with what was accepted before it; one of the callback
+        // itself is the caller's and goes on to whoever advances the task.
+        yield return TaskStack.Catching(
+            ResolveCurrent(launchParam, (r, w) =>
             {
-                bool more;
-                try
-                {
-                    more = inner.MoveNext();
-                }
-                catch (System.Exception ex)
-                {
-                    Warn("配置引导失败", ex);
-                    break;
-                }
-
-                if (!more) break;
-                yield return null;
-            }
-        }
-        finally
-        {
-            (inner as IDisposable)?.Dispose();
-        }
-
+                root = r;
+                raw = w;
+            }),
+            failure => Warn("配置引导失败", failure));
         onResolved(root, raw);
     }
 

@@ -101,7 +101,7 @@ public sealed partial class HotUpdateBootstrap
     public static SceneObject? TakeStartupScreens()
     {
         HotUpdateLoading? screen = launchLoading;
-        return EngineObject.IsAlive(screen) ? screen!.TakeScreens() : null;
+        return EngineObject.IsAlive(screen) ? screen.TakeScreens() : null;
     }
 
     /// <summary>The config server's answer made for the launch parameter now in force, once; else none.</summary>

@@ -20,6 +20,10 @@ public sealed partial class HotUpdateBootstrap : Component
     private const string LoadTip = "正在加载游戏，请稍候…";
     private const string EnterTip = "正在进入游戏，请稍候…";
     private const int AssemblyProgressMax = 96;
+
+    /// <summary>The log line of a boot that begins to wait for permission to continue the launch.</summary>
+    internal const string ContinueWaitNote = "[HotUpdate] waiting for permission to continue the launch (the Android side's isAllowContinueLaunch said no): "
+        + "the platform message {\"class_name\":\"Launch\",\"func_name\":\"ContinueGame\"} (or \"RunGame\") lets it go on";
     private const int SceneProgressMax = 99;
 
     // Process-wide: the platform and the game's code talk to whichever boot runs, and the launch
@@ -160,9 +164,14 @@ public sealed partial class HotUpdateBootstrap : Component
         }
     }
 
-    /// <summary>Frame by frame, without a time limit, until the Android side, a platform message or the game lets the launch go on.</summary>
+    /// <summary>
+    /// Frame by frame, without a time limit, until the Android side, a platform message or the game
+    /// lets the launch go on. A wait is said once as it begins, since nothing else shows in the log until it ends.
+    /// </summary>
     private IEnumerable<object?> WaitForContinue()
     {
+        if (continueRequested) yield break;
+        Log.Info(ContinueWaitNote);
         while (!continueRequested)
         {
             yield return null;
@@ -233,7 +242,7 @@ public sealed partial class HotUpdateBootstrap : Component
     /// </summary>
     private IEnumerable<object?> RefreshPresentation(BootPass pass)
     {
-        if (ownsBootScreen && EngineObject.IsAlive(loading) && (!loading!.IsTransferring || loading.IsPresenting))
+        if (ownsBootScreen && EngineObject.IsAlive(loading) && (!loading.IsTransferring || loading.IsPresenting))
         {
             if (pass.ParamChanged) loading.BeginPresentation(startupScreens, launchParam);
             if (loading.IsTransferring && (pass.ParamChanged || (pass.Ok && !string.IsNullOrEmpty(pass.Error))))
@@ -260,7 +269,7 @@ public sealed partial class HotUpdateBootstrap : Component
     /// <summary>The selected release's assemblies: reporting while something is on screen, else within this frame.</summary>
     private IEnumerable<object?> LoadReleaseAssemblies(BootPass pass)
     {
-        if (EngineObject.IsAlive(loading) && (loading!.IsTransferring || loading.IsPresenting))
+        if (EngineObject.IsAlive(loading) && (loading.IsTransferring || loading.IsPresenting))
         {
             pass.AssembliesLoaded = false;
             yield return WaitOn(Release.LoadReporting(ReportAssembly, loaded => pass.AssembliesLoaded = loaded));
@@ -286,14 +295,14 @@ public sealed partial class HotUpdateBootstrap : Component
 
         openingLaunch = true;
         SceneObject.KeepAcrossLoads();
-        if (ownsBootScreen && EngineObject.IsAlive(loading)) loading!.SceneObject.KeepAcrossLoads();
+        if (ownsBootScreen && EngineObject.IsAlive(loading)) loading.SceneObject.KeepAcrossLoads();
         SceneLoadOperation? request = OpenVerifiedScene();
         if (request == null)
         {
             yield break;
         }
 
-        if (EngineObject.IsAlive(loading) && loading!.IsTransferring)
+        if (EngineObject.IsAlive(loading) && loading.IsTransferring)
         {
             yield return TrackSceneLoad(request);
         }
@@ -341,7 +350,7 @@ public sealed partial class HotUpdateBootstrap : Component
 
     private void CloseLoading()
     {
-        if (EngineObject.IsAlive(loading)) EngineObject.Destroy(loading!.SceneObject);
+        if (EngineObject.IsAlive(loading)) EngineObject.Destroy(loading.SceneObject);
         loading = null;
     }
 
@@ -353,30 +362,30 @@ public sealed partial class HotUpdateBootstrap : Component
     {
         if (value == 0 && !EngineObject.IsAlive(loading)) loading = HotUpdateLoading.Open();
         if (!EngineObject.IsAlive(loading)) return;
-        if (value <= lastProgress && loading!.IsTransferring) return;
+        if (value <= lastProgress && loading.IsTransferring) return;
         int p = Math.Max(lastProgress, value);
         lastProgress = p;
         if (p <= 79)
         {
-            loading!.SetProgress(p);
+            loading.SetProgress(p);
         }
         else if (p <= 90)
         {
-            loading!.SetDetail(VerifyTip, p);
+            loading.SetDetail(VerifyTip, p);
         }
         else if (p <= AssemblyProgressMax)
         {
-            loading!.SetDetail(LoadTip, p);
+            loading.SetDetail(LoadTip, p);
         }
         else
         {
-            loading!.SetDetail(EnterTip, p);
+            loading.SetDetail(EnterTip, p);
         }
     }
 
     internal void ReportAssembly(int completed, int total)
     {
-        if (!EngineObject.IsAlive(loading) || total < 1 || !loading!.IsTransferring) return;
+        if (!EngineObject.IsAlive(loading) || total < 1 || !loading.IsTransferring) return;
         int q = (int)((long)completed * 5 / total);
         Progress(Math.Min(91 + q, AssemblyProgressMax));
     }
@@ -386,7 +395,7 @@ public sealed partial class HotUpdateBootstrap : Component
         const int sceneMin = 97;
         while (!request.IsDone)
         {
-            if (EngineObject.IsAlive(loading) && loading!.IsTransferring)
+            if (EngineObject.IsAlive(loading) && loading.IsTransferring)
             {
                 float f = Math.Clamp(request.Progress / 0.9f, 0f, 1f);
                 int p = (int)(sceneMin + (f * (SceneProgressMax - sceneMin)));
@@ -399,7 +408,7 @@ public sealed partial class HotUpdateBootstrap : Component
 
     private IEnumerator CompleteLoadingBar()
     {
-        if (EngineObject.IsAlive(loading) && loading!.IsTransferring)
+        if (EngineObject.IsAlive(loading) && loading.IsTransferring)
         {
             Progress(100);
             yield return null;
@@ -479,7 +488,7 @@ public sealed partial class HotUpdateBootstrap : Component
         {
             try
             {
-                loading!.ReleaseToLaunch(scene);
+                loading.ReleaseToLaunch(scene);
                 loading = null;
             }
             catch (Exception ex)
@@ -502,7 +511,7 @@ public sealed partial class HotUpdateBootstrap : Component
         }
 
         if (SceneObject.Scene != active) SceneObject.Engine.Scenes.MoveToScene(SceneObject.Transform.Root.SceneObject, active);
-        loading!.MoveBehindGame(active);
+        loading.MoveBehindGame(active);
         loading.ShowFailure();
         showingFailure = true;
         handedOff = true;

@@ -63,7 +63,8 @@ public static partial class HotUpdateLoader
         IEnumerator task = LoadReporting(dllDir, null, flag => loaded = flag);
         try
         {
-            // Without a reporter the load never yields; a yield would only mean the driver lost a frame.
+            // Driven here, within the call: its callers load the release inside a frame of their own.
+            // Without a reporter the load never yields, so this takes one turn.
             while (task.MoveNext())
             {
             }
@@ -84,7 +85,9 @@ public static partial class HotUpdateLoader
     internal static IEnumerator LoadReporting(string dllDir, Action<int, int>? onStep, Action<bool> onDone)
     {
         if (onDone == null) throw new ArgumentNullException(nameof(onDone));
-        return LoadReportingSteps(dllDir, onStep, onDone);
+
+        // Its own stack, so that a driver that steps it by hand sees only the frames it gives.
+        return new TaskStack(LoadReportingSteps(dllDir, onStep, onDone));
     }
 
     /// <summary>A new instance of the game's entry type, with the loaded release's <c>hotUpdateVersion</c>.</summary>
@@ -187,35 +190,9 @@ public static partial class HotUpdateLoader
     {
         bool ok = false;
         Exception? failure = null;
-        IEnumerator load = LoadSteps(dllDir, onStep, flag => ok = flag);
-        try
-        {
-            while (true)
-            {
-                bool more;
-                try
-                {
-                    more = load.MoveNext();
-                }
-                catch (Exception ex)
-                {
-                    failure = ex;
-                    break;
-                }
 
-                if (!more)
-                {
-                    break;
-                }
-
-                yield return load.Current;
-            }
-        }
-        finally
-        {
-            (load as IDisposable)?.Dispose();
-        }
-
+        // A failed step ends the load with every pass disposed, and only then is the failure recorded.
+        yield return TaskStack.Catching(LoadSteps(dllDir, onStep, flag => ok = flag), ex => failure = ex);
         if (failure != null)
         {
             FailStartup(FullText(failure), IsInvalidDll(failure));
@@ -242,30 +219,18 @@ public static partial class HotUpdateLoader
         // Failed until the very end, so that a load started meanwhile ends at once.
         _state = LoadState.Failed;
 
-        // The passes only ever yield a frame for painting. They are forwarded through this iterator
-        // rather than nested: the load also runs driven by hand, and its failures are caught around it.
+        // The passes only ever yield a frame for painting; each runs nested, and the next pass goes
+        // on in the step in which the one before it ended.
         ReleaseLoad load = ReleaseLoad.OfSelection(dllDir, onStep);
         if (load.ReportStep())
         {
             yield return null;
         }
 
-        foreach (object? frame in load.ReadImages())
-        {
-            yield return frame;
-        }
-
+        yield return load.ReadImages().GetEnumerator();
         load.BeginAttempt();
-        foreach (object? frame in load.RegisterMetadata())
-        {
-            yield return frame;
-        }
-
-        foreach (object? frame in load.LoadGameAssemblies())
-        {
-            yield return frame;
-        }
-
+        yield return load.RegisterMetadata().GetEnumerator();
+        yield return load.LoadGameAssemblies().GetEnumerator();
         load.BindGameTypes();
         setResult(true);
     }

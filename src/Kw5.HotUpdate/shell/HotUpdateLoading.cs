@@ -44,7 +44,7 @@ public sealed class HotUpdateLoading : Component
     internal bool IsTransferring => progressBar.SceneObject.ActiveSelf;
 
     /// <summary>The splash and notice layer exists and is active.</summary>
-    internal bool IsPresenting => EngineObject.IsAlive(screens) && screens!.ActiveSelf;
+    internal bool IsPresenting => EngineObject.IsAlive(screens) && screens.ActiveSelf;
 
     private Canvas Canvas => SceneObject.GetComponent<Canvas>()!;
 
@@ -198,7 +198,7 @@ public sealed class HotUpdateLoading : Component
         if (EngineObject.IsAlive(brand))
         {
             yield return new WaitForRealtime(SplashSeconds);
-            if (EngineObject.IsAlive(brand)) brand!.SetActive(false);
+            if (EngineObject.IsAlive(brand)) brand.SetActive(false);
             if (EngineObject.IsAlive(notice)) notice.SetActive(true);
         }
 
@@ -212,15 +212,22 @@ public sealed class HotUpdateLoading : Component
             notice.Transform.SetParent(Transform);
         }
 
-        if (EngineObject.IsAlive(screens)) screens!.SetActive(false);
+        if (EngineObject.IsAlive(screens)) screens.SetActive(false);
         if (heldNotice == null) RevealProgress();
     }
 
-    /// <summary>Puts a held notice back into the inactive layer, where it disappears with it.</summary>
+    /// <summary>
+    /// Puts a held notice back into the inactive layer, where it disappears with it; when the game
+    /// destroyed the layer it took, destroys the notice instead, which would otherwise cover every later view.
+    /// </summary>
     private void ReleaseNotice()
     {
-        if (heldNotice == null) return;
-        if (EngineObject.IsAlive(heldNotice) && EngineObject.IsAlive(screens)) heldNotice.Transform.SetParent(screens!.Transform);
+        if (EngineObject.IsAlive(heldNotice))
+        {
+            if (EngineObject.IsAlive(screens)) heldNotice.Transform.SetParent(screens.Transform);
+            else EngineObject.Destroy(heldNotice);
+        }
+
         heldNotice = null;
     }
 
@@ -235,12 +242,19 @@ public sealed class HotUpdateLoading : Component
 
     private void CancelPresentation()
     {
-        if (!EngineObject.IsAlive(screens)) return;
+        if (!EngineObject.IsAlive(screens))
+        {
+            // A layer the game took and destroyed leaves at most the notice held over the screen.
+            if (!EngineObject.IsAlive(heldNotice)) return;
+            ReleaseNotice();
+            Canvas.Enabled = IsTransferring;
+            return;
+        }
 
         // Also stops a pending release after the game's first frame.
         StopAllTasks();
         ReleaseNotice();
-        screens!.SetActive(false);
+        screens.SetActive(false);
         EngineObject.Destroy(screens);
         screens = null;
         transition.SceneObject.SetActive(false);

@@ -65,7 +65,7 @@ public sealed class HotUpdateStartupScreens
         brand = null;
         if (!Lists(skipSplash, channel))
         {
-            brand = EngineObject.Instantiate(splash!, parent.Transform);
+            brand = EngineObject.Instantiate(splash, parent.Transform);
             if (Lists(hideCopyright, channel))
             {
                 Child(brand, "img_word").SetActive(false);
@@ -74,7 +74,7 @@ public sealed class HotUpdateStartupScreens
             }
         }
 
-        notice = EngineObject.Instantiate(publication!, parent.Transform);
+        notice = EngineObject.Instantiate(publication, parent.Transform);
         notice.SetActive(brand == null);
         RectTransform area = Child(notice, "area_info").RectTransform
             ?? throw new InvalidOperationException($"'area_info' of '{notice.Name}' is not a UI rectangle.");

@@ -245,6 +245,16 @@ internal static class HotUpdateDurableFiles
         return AttributesOrNone(path) is FileAttributes attributes && (attributes & FileAttributes.Directory) == 0;
     }
 
+    /// <summary>
+    /// Whether a folder (or a link to one) is at <paramref name="path"/>. Unlike
+    /// <see cref="Directory.Exists(string?)"/> a path that cannot be looked at raises its I/O or
+    /// access-denied failure instead of reading as absent.
+    /// </summary>
+    public static bool FolderExistsOrThrow(string path)
+    {
+        return AttributesOrNone(path) is FileAttributes attributes && (attributes & FileAttributes.Directory) != 0;
+    }
+
     // The attributes of the name itself; none when it or its parent folder is missing. Every other
     // failure (no access, a loop of links) is passed on.
     private static FileAttributes? AttributesOrNone(string path)
@@ -369,7 +379,8 @@ internal static class HotUpdateDurableFiles
     /// deleting below such a name would reach outside the store. Missing names are fine. When
     /// <paramref name="directory"/> does not lie below <paramref name="within"/>, only it is tested.
     /// </summary>
-    /// <exception cref="IOException">A name in the chain is not a real folder.</exception>
+    /// <exception cref="NotRealFolderException">A name in the chain is not a real folder.</exception>
+    /// <exception cref="IOException">The attributes of a name cannot be read.</exception>
     public static void RequireRealFolders(string directory, string? within)
     {
         if (directory == null) throw new ArgumentNullException(nameof(directory));
@@ -405,7 +416,7 @@ internal static class HotUpdateDurableFiles
         if (AttributesOrNone(directory) is FileAttributes attributes
             && ((attributes & FileAttributes.ReparsePoint) != 0 || (attributes & FileAttributes.Directory) == 0))
         {
-            throw new IOException("HotUpdate store folder is not a real folder: '" + directory + "'");
+            throw new NotRealFolderException(directory);
         }
     }
 
@@ -490,6 +501,15 @@ internal static class HotUpdateDurableFiles
 
     [DllImport("libc", EntryPoint = "close", SetLastError = true)]
     private static extern int Close(int fd);
+}
+
+/// <summary>A link, a file or anything but a folder in place of one of the store's folders.</summary>
+internal sealed class NotRealFolderException : IOException
+{
+    public NotRealFolderException(string path)
+        : base("HotUpdate store folder is not a real folder: '" + path + "'")
+    {
+    }
 }
 
 /// <summary>A name the store reads from holds no regular file: a pipe, a device, a folder or a refused link.</summary>

@@ -19,12 +19,15 @@ public sealed partial class HotUpdateManager
         private static readonly TimeSpan s_grace = TimeSpan.FromMilliseconds(3);
 
         private readonly HotUpdateStoreLayout _layout;
+        private readonly List<HotUpdateFileInfo?> _files;
         private readonly Queue<StagedObject> _staged = new();
-        private readonly List<HotUpdateFileInfo> _moved = new();
+        private bool _syncFailed;
 
-        public ObjectCommits(HotUpdateStoreLayout layout)
+        /// <summary>The commits of an install of <paramref name="files"/>.</summary>
+        public ObjectCommits(HotUpdateStoreLayout layout, List<HotUpdateFileInfo?> files)
         {
             _layout = layout;
+            _files = files;
         }
 
         /// <summary>Starts flushing <paramref name="staged"/>, which verified against <paramref name="file"/>.</summary>
@@ -65,8 +68,10 @@ public sealed partial class HotUpdateManager
         }
 
         /// <summary>
-        /// <see cref="MoveAll"/>, then the object folder synced once, waiting frame by frame; a sync
-        /// failure is absorbed, as a single commit's is, when every object renamed verifies.
+        /// <see cref="MoveAll"/>, then the object folder synced once, waiting frame by frame, when a
+        /// name of the release was renamed into it by this process and is not durable yet (this
+        /// install's renames, or those of an earlier one whose sync failed). A failed sync raises its
+        /// I/O failure: the objects verify, but their names may not survive a power cut.
         /// </summary>
         public IEnumerable<object?> Complete()
         {
@@ -75,33 +80,47 @@ public sealed partial class HotUpdateManager
                 yield return wait;
             }
 
-            if (_moved.Count == 0)
+            if (!AnyUnsynced(_layout, _files))
             {
                 yield break;
             }
 
-            // The worker gets a list of its own: an install abandoned meanwhile syncs and clears _moved.
-            var renamed = new List<HotUpdateFileInfo>(_moved);
-            Task sync = Task.Run(() => SyncRenamedObjects(_layout, renamed));
+            // The names are taken before the sync starts; only those it covers come off the record.
+            List<string> renamed = UnsyncedNames(_layout);
+            string folder = _layout.ObjectDirectory;
+            Task sync = Task.Run(() => HotUpdateDurableFiles.SyncDirectory(folder));
             while (!SpinWait.SpinUntil(() => sync.IsCompleted, s_grace))
             {
                 yield return null;
             }
 
-            sync.GetAwaiter().GetResult();
-            _moved.Clear();
-            HotUpdateCrashPoints.Reach("commit.synced", _layout.ObjectDirectory);
+            try
+            {
+                sync.GetAwaiter().GetResult();
+            }
+            catch
+            {
+                _syncFailed = true;
+                throw;
+            }
+
+            NoteSynced(renamed);
+            HotUpdateCrashPoints.Reach("commit.synced", folder);
         }
 
         /// <summary>
         /// For an install that ends without its report: renames already made are synced here, at
         /// once, so that no later step of the process relies on a name a power cut could take.
-        /// Staged files not renamed yet go with the staging folder.
+        /// Staged files not renamed yet go with the staging folder. A sync that has just failed is
+        /// not asked again: a second answer after a failed one proves nothing.
         /// </summary>
         public void Abandon()
         {
             _staged.Clear();
-            SyncObjectFolderSafe(_layout, _moved);
+            if (!_syncFailed && AnyUnsynced(_layout, _files))
+            {
+                SyncObjectFolderSafe(_layout);
+            }
         }
 
         // Renames, in staging order, each staged file whose flush has ended.
@@ -122,10 +141,7 @@ public sealed partial class HotUpdateManager
                 }
 
                 HotUpdateCrashPoints.Reach("commit.staged.flushed", staged.Path);
-                if (CommitObject(staged.Path, staged.File, _layout, flushed: true, syncFolder: false))
-                {
-                    _moved.Add(staged.File);
-                }
+                CommitObject(staged.Path, staged.File, _layout, flushed: true, syncFolder: false);
             }
         }
 

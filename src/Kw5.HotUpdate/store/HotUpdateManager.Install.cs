@@ -42,10 +42,14 @@ public sealed partial class HotUpdateManager
         if (onDone == null) throw new ArgumentNullException(nameof(onDone));
 
         var install = new ReleaseInstall(manifest, resWhere, onDownloadProgress);
+        HotUpdateInstallSources.BeginInstall(HotUpdatePaths.ReleaseDigest(manifest));
 
-        // Content addressing: whatever release brought an object, it is not fetched again.
+        // Content addressing: whatever release brought an object, it is not fetched again. An
+        // object that this process renamed under a sync that failed is in place, but its name is
+        // made durable before the release counts as installed.
         if (install.IsComplete)
         {
+            install.SyncRenamed();
             onDone(true, null);
             yield break;
         }
@@ -290,7 +294,7 @@ public sealed partial class HotUpdateManager
             _resWhere = resWhere;
             _onDownloadProgress = onDownloadProgress;
             FirstMissing = FirstMissingIndex(_files, Layout);
-            _commits = new ObjectCommits(Layout);
+            _commits = new ObjectCommits(Layout, _files);
         }
 
         public HotUpdateStoreLayout Layout { get; } = HotUpdateStoreLayout.Engine;
@@ -393,6 +397,9 @@ public sealed partial class HotUpdateManager
             _commits.Add(target, file);
             _progress?.FileDone();
         }
+
+        /// <summary>The object folder synced at once when a name of the release is not durable yet; its failure raised.</summary>
+        public void SyncRenamed() => SyncUnsyncedObjects(Layout, _files);
 
         /// <summary>Every staged file renamed into the store and the object folder synced, waiting frame by frame.</summary>
         public IEnumerable<object?> CompleteCommits() => _commits.Complete();

@@ -10,11 +10,17 @@ public sealed partial class HotUpdateManager
 {
     private const string StagingFolderName = "staging";
 
+    // The names this process renamed into an object folder that no sync of that folder has made
+    // durable yet, by full object path. Process-wide, since an install that ended on a failed sync
+    // leaves its objects in place: the next commit or install that finds them verifying must still
+    // sync before it reports success. Only a sync that succeeded takes names off.
+    private static readonly HashSet<string> s_unsyncedObjects = new(StringComparer.Ordinal);
+
     /// <summary>
     /// Moves a staged file that verified against <paramref name="file"/> to its object path. An
     /// object that already verifies is kept and the staged copy left to its staging folder; a
-    /// damaged one is replaced. Failures propagate, except an I/O failure after which the object
-    /// is in place and verifies.
+    /// damaged one is replaced. Failures propagate, except an I/O failure of the rename steps after
+    /// which the object is in place and verifies; a failed sync of the object folder propagates.
     /// </summary>
     public static void CommitObject(string staged, HotUpdateFileInfo file)
     {
@@ -30,7 +36,9 @@ public sealed partial class HotUpdateManager
     /// <see cref="CommitObject(string, HotUpdateFileInfo)"/> for a staged file whose bytes are on the
     /// device already (<paramref name="flushed"/>), and without the folder sync when the caller syncs
     /// the object folder once after a batch of renames (<paramref name="syncFolder"/> false). True
-    /// when the object folder may hold a name that no sync has made durable yet.
+    /// when the object folder may hold a name that no sync has made durable yet. A failed folder
+    /// sync raises its I/O failure even though the object is in place: its name may not survive a
+    /// power cut.
     /// </summary>
     internal static bool CommitObject(string staged, HotUpdateFileInfo file, HotUpdateStoreLayout layout, bool flushed, bool syncFolder)
     {
@@ -49,15 +57,14 @@ public sealed partial class HotUpdateManager
             {
                 if (HotUpdateValidation.VerifyFile(target, file))
                 {
-                    return false;
+                    return SyncIfUnsynced(layout, target, syncFolder);
                 }
 
                 File.Delete(target);
                 HotUpdateCrashPoints.Reach("commit.damaged.deleted", target);
             }
 
-            // The staged bytes on the device first, then one rename that replaces nothing, then
-            // the store's folder synced so the new name survives a power cut.
+            // The staged bytes on the device first, then one rename that replaces nothing.
             if (!flushed)
             {
                 HotUpdateDurableFiles.FlushFile(staged);
@@ -65,19 +72,19 @@ public sealed partial class HotUpdateManager
             }
 
             HotUpdateDurableFiles.MoveNoReplace(staged, target);
+            NoteUnsynced(target);
             HotUpdateCrashPoints.Reach("commit.moved", target);
-            if (syncFolder)
-            {
-                HotUpdateDurableFiles.SyncDirectory(Path.GetDirectoryName(target)!);
-            }
         }
         catch (IOException) when (HotUpdateValidation.VerifyFile(target, file))
         {
-            // Someone put a whole copy in place between our test and our move, or the sync
-            // failed after it.
+            // Someone put a whole copy in place between our test and our move, or our rename took
+            // effect before the failure: either way the name may be new to the folder.
+            NoteUnsynced(target);
         }
 
-        return !syncFolder;
+        // Then the store's folder synced, so that the new name survives a power cut; this failure
+        // is no rename step and is never absorbed.
+        return SyncIfUnsynced(layout, target, syncFolder);
     }
 
     /// <summary>
@@ -97,7 +104,7 @@ public sealed partial class HotUpdateManager
 
         // A staging folder of its own.
         string staging = NewStagingFolder(layout);
-        var moved = new List<HotUpdateFileInfo>();
+        bool syncTried = false;
         try
         {
             // The store and the staging folder, made together.
@@ -105,7 +112,8 @@ public sealed partial class HotUpdateManager
             HotUpdateDurableFiles.CreateStoreDirectory(staging, layout.PlatformRoot);
 
             // Each object that is missing or damaged: copy, verify in staging, commit.
-            foreach (HotUpdateFileInfo? file in manifest.files ?? new List<HotUpdateFileInfo?>())
+            List<HotUpdateFileInfo?> files = manifest.files ?? new List<HotUpdateFileInfo?>();
+            foreach (HotUpdateFileInfo? file in files)
             {
                 if (HotUpdateValidation.VerifyFile(layout.ObjectPath(file!), file))
                 {
@@ -127,14 +135,13 @@ public sealed partial class HotUpdateManager
                 }
 
                 // The copy is on the device already; the object folder is synced once, below.
-                if (CommitObject(copy, file!, layout, flushed: true, syncFolder: false))
-                {
-                    moved.Add(file!);
-                }
+                CommitObject(copy, file!, layout, flushed: true, syncFolder: false);
             }
 
-            // No success before the new names are durable.
-            SyncObjectFolder(layout, moved);
+            // No success before the release's names are durable, its own renames and those of
+            // earlier work of this process alike.
+            syncTried = true;
+            SyncUnsyncedObjects(layout, files);
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -146,59 +153,148 @@ public sealed partial class HotUpdateManager
         }
         finally
         {
-            // On every way out; objects committed so far stay in the store, their names synced.
-            SyncObjectFolderSafe(layout, moved);
+            // On an early way out, objects committed so far stay in the store, their names synced;
+            // a sync that has just failed is not asked again.
+            if (!syncTried)
+            {
+                SyncObjectFolderSafe(layout);
+            }
+
             DeleteDirectorySafe(staging);
         }
     }
 
     /// <summary>
-    /// One sync of the object folder after renames into it (none when <paramref name="moved"/> is
-    /// empty); it empties <paramref name="moved"/>. A failure is absorbed, as a single commit's is,
-    /// when every object renamed verifies.
+    /// One sync of the object folder when a name of <paramref name="files"/> was renamed into it by
+    /// this process and no sync has made it durable yet; nothing otherwise. A failure raises its
+    /// I/O failure, and the names stay on record for the next sync.
     /// </summary>
-    internal static void SyncObjectFolder(HotUpdateStoreLayout layout, List<HotUpdateFileInfo> moved)
+    internal static void SyncUnsyncedObjects(HotUpdateStoreLayout layout, IEnumerable<HotUpdateFileInfo?> files)
     {
-        if (moved.Count == 0)
+        if (AnyUnsynced(layout, files))
         {
-            return;
-        }
-
-        SyncRenamedObjects(layout, moved);
-        moved.Clear();
-        HotUpdateCrashPoints.Reach("commit.synced", layout.ObjectDirectory);
-    }
-
-    // The folder sync that makes the renames of <paramref name="moved"/> durable; a failure is
-    // absorbed when every renamed object verifies. Touches no state, so a worker may run it.
-    private static void SyncRenamedObjects(HotUpdateStoreLayout layout, List<HotUpdateFileInfo> moved)
-    {
-        try
-        {
-            HotUpdateDurableFiles.SyncDirectory(layout.ObjectDirectory);
-        }
-        catch (IOException) when (moved.TrueForAll(f => HotUpdateValidation.VerifyFile(layout.ObjectPath(f), f)))
-        {
-        }
-    }
-
-    // On a way out that reports no success: a failure only costs durability and is logged.
-    private static void SyncObjectFolderSafe(HotUpdateStoreLayout layout, List<HotUpdateFileInfo> moved)
-    {
-        try
-        {
-            SyncObjectFolder(layout, moved);
-        }
-        catch (Exception ex)
-        {
-            moved.Clear();
-            Log.Warning("[HotUpdate] object store sync failed: " + ex.Message);
+            SyncObjectFolder(layout);
         }
     }
 
     /// <summary>
+    /// The sync of the object folder that makes durable every name this process renamed into it so
+    /// far; nothing when there is none. Raises the sync's I/O failure, which leaves them on record.
+    /// </summary>
+    internal static void SyncObjectFolder(HotUpdateStoreLayout layout)
+    {
+        List<string> renamed = UnsyncedNames(layout);
+        if (renamed.Count == 0)
+        {
+            return;
+        }
+
+        HotUpdateDurableFiles.SyncDirectory(layout.ObjectDirectory);
+        NoteSynced(renamed);
+        HotUpdateCrashPoints.Reach("commit.synced", layout.ObjectDirectory);
+    }
+
+    // On a way out that reports no success: a failure only costs durability and is logged; the
+    // names stay on record, so that whatever next relies on them syncs first.
+    private static void SyncObjectFolderSafe(HotUpdateStoreLayout layout)
+    {
+        try
+        {
+            SyncObjectFolder(layout);
+        }
+        catch (Exception ex)
+        {
+            Log.Warning("[HotUpdate] object store sync failed: " + ex.Message);
+        }
+    }
+
+    private static void NoteUnsynced(string objectPath)
+    {
+        lock (s_unsyncedObjects)
+        {
+            s_unsyncedObjects.Add(objectPath);
+        }
+    }
+
+    private static bool IsUnsynced(string objectPath)
+    {
+        lock (s_unsyncedObjects)
+        {
+            return s_unsyncedObjects.Contains(objectPath);
+        }
+    }
+
+    private static bool AnyUnsynced(HotUpdateStoreLayout layout, IEnumerable<HotUpdateFileInfo?> files)
+    {
+        lock (s_unsyncedObjects)
+        {
+            if (s_unsyncedObjects.Count == 0)
+            {
+                return false;
+            }
+        }
+
+        foreach (HotUpdateFileInfo? file in files)
+        {
+            if (file != null && HotUpdateValidation.IsSha256(file.sha256) && IsUnsynced(layout.ObjectPath(file)))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    // Taken before the sync starts: a name renamed while it runs is not covered by it.
+    private static List<string> UnsyncedNames(HotUpdateStoreLayout layout)
+    {
+        string folder = Path.TrimEndingDirectorySeparator(layout.ObjectDirectory);
+        lock (s_unsyncedObjects)
+        {
+            return s_unsyncedObjects.Where(p => string.Equals(Path.GetDirectoryName(p), folder, StringComparison.Ordinal)).ToList();
+        }
+    }
+
+    // A new process knows of no names left unsynced; only the tests stand in for one.
+    private static void ForgetUnsyncedObjects()
+    {
+        lock (s_unsyncedObjects)
+        {
+            s_unsyncedObjects.Clear();
+        }
+    }
+
+    private static void NoteSynced(List<string> renamed)
+    {
+        lock (s_unsyncedObjects)
+        {
+            s_unsyncedObjects.ExceptWith(renamed);
+        }
+    }
+
+    // After the rename steps of one commit: true when its name still waits for a batch's sync;
+    // with syncFolder the sync is made here, and its failure raised.
+    private static bool SyncIfUnsynced(HotUpdateStoreLayout layout, string objectPath, bool syncFolder)
+    {
+        if (!IsUnsynced(objectPath))
+        {
+            return false;
+        }
+
+        if (!syncFolder)
+        {
+            return true;
+        }
+
+        SyncObjectFolder(layout);
+        return false;
+    }
+
+    /// <summary>
     /// Deletes the staging folders that an earlier process left behind: GUID-named folders of the
-    /// running version root's "staging" that are not links. Listing failures propagate.
+    /// running version root's "staging" that are not links. A link or a non-folder in place of
+    /// "staging" or a folder above it is left alone; failures of listing the folder or reading
+    /// attributes propagate.
     /// </summary>
     public static void CleanupAbandonedStaging()
     {
@@ -208,7 +304,7 @@ public sealed partial class HotUpdateManager
     internal static void CleanupAbandonedStaging(HotUpdateStoreLayout layout)
     {
         string staging = Path.Combine(layout.VersionRoot, StagingFolderName);
-        if (!Directory.Exists(staging) || !IsRealFolderChain(staging, layout.PlatformRoot))
+        if (!IsRealFolderChain(staging, layout.PlatformRoot) || !HotUpdateDurableFiles.FolderExistsOrThrow(staging))
         {
             return;
         }
@@ -238,8 +334,9 @@ public sealed partial class HotUpdateManager
         }
     }
 
-    // Whether the folder and every folder between the platform root and it are real folders, so that
-    // nothing outside the store is deleted through a planted link.
+    // Whether the folder and every folder between the platform root and it that exist are real
+    // folders, so that nothing outside the store is deleted through a planted link. Only that
+    // refusal answers false; a failure to read the attributes is passed on.
     private static bool IsRealFolderChain(string folder, string within)
     {
         try
@@ -247,7 +344,7 @@ public sealed partial class HotUpdateManager
             HotUpdateDurableFiles.RequireRealFolders(folder, within);
             return true;
         }
-        catch (IOException)
+        catch (NotRealFolderException)
         {
             return false;
         }

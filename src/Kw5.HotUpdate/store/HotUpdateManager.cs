@@ -56,7 +56,7 @@ public sealed partial class HotUpdateManager : Component
         if (selected == null) return null;
         string digest = HotUpdatePaths.ReleaseDigest(selected);
         bool baseline = _apkManifest != null && string.Equals(HotUpdatePaths.ReleaseDigest(_apkManifest), digest, StringComparison.Ordinal);
-        string? installed = HotUpdateInstallSources.Describe();
+        string? installed = HotUpdateInstallSources.Describe(digest);
         return "release " + selected.hotUpdateVersion + " (digest " + digest + ", " + (baseline ? "packaged baseline" : "installed") + ")"
             + (installed == null ? "" : "; files installed in this launch: " + installed);
     }
@@ -89,6 +89,7 @@ public sealed partial class HotUpdateManager : Component
         _preparedRoot = null;
         _preparedWarning = null;
         HotUpdateInstallSources.Reset();
+        ForgetUnsyncedObjects();
     }
 
     private void OnDisable()

@@ -120,6 +120,27 @@ public sealed class CorvalendBuildinfo
     {
         return RecordText.Read<CorvalendBuildinfo>(json, "[HotUpdate] 解析 BuildInfo 失败: ");
     }
+
+    /// <summary>The build info of a package that carries <paramref name="manifest"/> as its baseline: the manifest's identity and fingerprint.</summary>
+    public static CorvalendBuildinfo Carrying(HotUpdateManifest manifest, int luaWrapCallbackCapacity)
+    {
+        if (manifest == null) throw new ArgumentNullException(nameof(manifest));
+        return new CorvalendBuildinfo
+        {
+            luaWrapCallbackCapacity = luaWrapCallbackCapacity,
+            schema = manifest.schema,
+            contractVersion = manifest.contractVersion,
+            luaBridgeVersion = manifest.luaBridgeVersion,
+            development = manifest.development,
+            baseId = manifest.baseId,
+            aotVersion = manifest.aotVersion,
+            appVersion = manifest.appVersion,
+            tavroVersion = manifest.tavroVersion,
+            platform = manifest.platform,
+            hotUpdateVersion = manifest.hotUpdateVersion,
+            aotHash = manifest.aotHash,
+        };
+    }
 }
 
 /// <summary>The one way release records are read: never throws, logs what it could not read.</summary>

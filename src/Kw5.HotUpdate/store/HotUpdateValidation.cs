@@ -131,6 +131,51 @@ public static class HotUpdateValidation
     }
 
     /// <summary>
+    /// Checks a file server's manifest as every player reads it, short of what only a device knows:
+    /// at most the size a player downloads, text that parses as a manifest, and every rule of
+    /// <see cref="TryValidate"/> against the build info of a package made for that very release (a
+    /// device's own platform, application and engine versions are not compared). False with the reason otherwise.
+    /// </summary>
+    public static bool TryValidateServed(byte[] body, out string error)
+    {
+        if (body == null) throw new ArgumentNullException(nameof(body));
+        if (body.Length > HotUpdateManager.MaxManifestBytes)
+        {
+            error = "larger than the " + HotUpdateManager.MaxManifestBytes + " bytes a player reads";
+            return false;
+        }
+
+        HotUpdateManifest? manifest;
+        try
+        {
+            manifest = body.Length == 0 ? null : Tavro.Content.RecordSerializer.FromJson<HotUpdateManifest>(Encoding.UTF8.GetString(body));
+        }
+        catch (Exception ex)
+        {
+            error = "does not parse as a manifest: " + ex.Message;
+            return false;
+        }
+
+        if (manifest == null)
+        {
+            error = "Missing HotUpdate manifest";
+            return false;
+        }
+
+        // The player's own protocol and AOT version, the release's own identity: the manifest's rules
+        // then name what is wrong with the manifest, and the package's rules catch what they leave.
+        CorvalendBuildinfo package = CorvalendBuildinfo.Carrying(manifest, 0);
+        package.schema = HotUpdateProtocol.ManifestSchema;
+        package.contractVersion = HotUpdateProtocol.Version;
+        package.luaBridgeVersion = HotUpdateProtocol.LuaBridgeVersion;
+        package.aotVersion = HotUpdateConfig.AotVersion;
+        error = ManifestError(manifest, package)
+            ?? BuildCompatibilityError(package, package.platform, package.tavroVersion, HotUpdateConfig.AotVersion)
+            ?? "";
+        return error.Length == 0;
+    }
+
+    /// <summary>
     /// The AOT fingerprint: SHA-256 of one line "name-without-.dll.bytes:sha256" per "aot" entry, sorted
     /// by name (ordinal, stable), joined with "\n".
     /// </summary>

@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Tavro.Core;
 
 /// <summary>
@@ -19,7 +21,7 @@ public abstract class EngineObject
     /// It takes <see cref="object"/> so that it also works through interface references, which
     /// would otherwise only be compared with null.
     /// </summary>
-    public static bool IsAlive(object? value) => value switch
+    public static bool IsAlive([NotNullWhen(true)] object? value) => value switch
     {
         null => false,
         EngineObject engineObject => !engineObject._destroyed,

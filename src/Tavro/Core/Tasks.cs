@@ -92,6 +92,18 @@ public class TaskStack : IEnumerator, IDisposable
     }
 
     /// <summary>
+    /// A stack that hands a failure raised by a step of any task on it to <paramref name="onFailure"/>
+    /// and then ends normally, every task on it disposed; the failure does not reach whoever advanced it.
+    /// </summary>
+    /// <exception cref="ArgumentNullException"><paramref name="task"/> or <paramref name="onFailure"/> is null.</exception>
+    public static TaskStack Catching(IEnumerator task, Action<System.Exception> onFailure)
+    {
+        if (task == null) throw new ArgumentNullException(nameof(task));
+        if (onFailure == null) throw new ArgumentNullException(nameof(onFailure));
+        return new CatchingStack(task, onFailure);
+    }
+
+    /// <summary>
     /// Decides about a failure raised by a step of a task on the stack, before the stack is disposed:
     /// true when it is dealt with here (the stack then ends normally), false to let it go on.
     /// </summary>
@@ -171,6 +183,23 @@ public class TaskStack : IEnumerator, IDisposable
             {
                 Log.Exception(ex);
             }
+        }
+    }
+
+    private sealed class CatchingStack : TaskStack
+    {
+        private readonly Action<System.Exception> _onFailure;
+
+        public CatchingStack(IEnumerator task, Action<System.Exception> onFailure)
+            : base(task)
+        {
+            _onFailure = onFailure;
+        }
+
+        protected override bool Catch(System.Exception failure)
+        {
+            _onFailure(failure);
+            return true;
         }
     }
 }

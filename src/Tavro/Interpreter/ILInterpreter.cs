@@ -2,6 +2,7 @@ using System.Collections.Immutable;
 using System.Reflection;
 using System.Reflection.Metadata;
 using System.Reflection.PortableExecutable;
+using System.Runtime.InteropServices;
 using System.Runtime.Loader;
 using System.Security.Cryptography;
 
@@ -58,6 +59,7 @@ public static class ILInterpreter
     /// can use its generic instantiations. Returns <see cref="LoadImageErrorCode.OK"/>, or
     /// <see cref="LoadImageErrorCode.HOMOLOGOUS_ASSEMBLY_HAS_LOADED"/> when an image of that name was
     /// registered before (both are success); any other code is a refusal. Never raises for bad bytes.
+    /// The image is read in place, not copied: it must not change during the call.
     /// </summary>
     public static LoadImageErrorCode LoadMetadataForAotAssembly(byte[] image, MetadataImageMode mode)
     {
@@ -85,7 +87,8 @@ public static class ILInterpreter
     /// "LoadImageErrorCode:1" for bytes that are not a readable assembly image (its file name is the
     /// assembly's simple name when the metadata could be read, else none), and a file-load failure
     /// when an assembly of that simple name is already loaded in the process with other bytes;
-    /// loading the very same image again gives the assembly already loaded.
+    /// loading the very same image again gives the assembly already loaded. The image is read in
+    /// place (the runtime keeps a copy of its own): it must not change during the call.
     /// </summary>
     public static Assembly LoadAssembly(byte[] image)
     {
@@ -109,7 +112,9 @@ public static class ILInterpreter
             Assembly assembly;
             try
             {
-                assembly = LoadContext.LoadFromStream(new MemoryStream(image, writable: false));
+                // A stream that exposes its array lets the load context hand the array itself to the
+                // runtime, which keeps its own copy; a hidden one would be copied once more first.
+                assembly = LoadContext.LoadFromStream(new MemoryStream(image, 0, image.Length, writable: false, publiclyVisible: true));
             }
             catch (BadImageFormatException ex)
             {
@@ -144,12 +149,26 @@ public static class ILInterpreter
     }
 
     /// <summary>
-    /// True when the host has (or can load) an assembly of that name. A hot-update assembly of such
-    /// a name would shadow the host's for every later hot-update assembly, so it counts as loaded.
+    /// Reads an image as <see cref="LoadAssembly"/> and <see cref="LoadMetadataForAotAssembly"/> do:
+    /// <see cref="LoadImageErrorCode.OK"/> with the assembly's simple name, or the code of the refusal
+    /// (<see cref="LoadImageErrorCode.UNKNOWN_IMAGE_FORMAT"/> for a PE image without CLI metadata,
+    /// <see cref="LoadImageErrorCode.BAD_IMAGE"/> for anything else that is no readable assembly). Never raises for bad bytes.
     /// </summary>
-    private static bool IsHostAssembly(string name)
+    public static LoadImageErrorCode ReadImageName(byte[]? image, out string? name) => ReadAssemblyName(image, out name);
+
+    /// <summary>
+    /// True when the host has (or can load) an assembly of that name, ignoring case: Tavro, the
+    /// contracts, the start-up layer, the framework and whatever else the process was built with. A
+    /// hot-update assembly of such a name would shadow the host's for every later hot-update
+    /// assembly, so <see cref="LoadAssembly"/> refuses it. Assemblies loaded here are not the host's.
+    /// </summary>
+    public static bool IsHostAssembly(string name)
     {
-        if (LoadedAssemblyNames().Contains(name, StringComparer.OrdinalIgnoreCase)) return true;
+        if (name == null) throw new ArgumentNullException(nameof(name));
+        bool loaded = GetLoadedAssemblies()
+            .Where(a => AssemblyLoadContext.GetLoadContext(a) != LoadContext)
+            .Any(a => string.Equals(a.GetName().Name, name, StringComparison.OrdinalIgnoreCase));
+        if (loaded) return true;
         try
         {
             ((InterpreterLoadContext)LoadContext).Host.LoadFromAssemblyName(new AssemblyName(name));
@@ -171,7 +190,9 @@ public static class ILInterpreter
         if (image == null || image.Length < 64 || image[0] != (byte)'M' || image[1] != (byte)'Z') return LoadImageErrorCode.BAD_IMAGE;
         try
         {
-            using var pe = new PEReader(ImmutableArray.Create(image));
+            // The reader works on the caller's array itself: a copy would double an image's memory
+            // while it is checked, and nothing writes to the array meanwhile.
+            using var pe = new PEReader(ImmutableCollectionsMarshal.AsImmutableArray(image));
             if (!pe.HasMetadata) return LoadImageErrorCode.UNKNOWN_IMAGE_FORMAT;
             MetadataReader metadata = pe.GetMetadataReader();
             if (!metadata.IsAssembly) return LoadImageErrorCode.BAD_IMAGE;

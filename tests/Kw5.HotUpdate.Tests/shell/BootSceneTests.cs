@@ -1,3 +1,4 @@
+using System.Collections;
 using Tavro.Core;
 using Tavro.UI;
 
@@ -8,6 +9,7 @@ namespace Kw5.HotUpdate.Tests.Shell;
 public sealed class BootSceneTests
 {
     private const string FailureTitle = "游戏未能启动";
+    private const string NoticeHeader = "健康游戏忠告";
 
     [Fact]
     public void BootScene_WaitsTheEndOfTheFrameAndOneMore_BeforePreparing()
@@ -44,6 +46,31 @@ public sealed class BootSceneTests
         Assert.True(EngineObject.IsAlive(screen));
         Assert.Equal(HotUpdateBootstrap.LaunchScene, screen.SceneObject.Scene!.Path);
         Assert.Null(HotUpdateBootstrap.TakeStartupScreens());
+    }
+
+    [Fact]
+    public void GameThatDestroysTheClaimedLayer_ThenFails_SeesTheFailureViewWithoutTheHeldNotice()
+    {
+        using var h = new BootHarness(batch: false);
+        bool noticeHeld = false;
+        h.Release.Prepare = (_, onDone, _) => ReportAfter(4f, onDone);
+        RecordingLaunch.DuringPrepared = () =>
+        {
+            // The presentation has ended with nothing to download: the notice is held over the screen.
+            noticeHeld = ScreenRig.DrawnTexts(h.Engine).Contains(NoticeHeader);
+            EngineObject.Destroy(HotUpdateBootstrap.TakeStartupScreens());
+            h.Release.LastError = "Cannot confirm HotUpdate before module initialization";
+        };
+        LoadBootScene(h);
+        h.Clock.SecondsPerFrame = 0.1f;
+
+        h.RunToHandOver();
+        h.Engine.Step();
+
+        Assert.True(noticeHeld);
+        Assert.Equal(new[] { FailureTitle, "请重新打开游戏后再试。" }, ScreenRig.DrawnTexts(h.Engine));
+        // Nothing of the notice is painted over the failure texts.
+        Assert.Equal("请重新打开游戏后再试。", DrawList.Build(h.Engine).Items[^1].Text);
     }
 
     [Fact]
@@ -136,6 +163,12 @@ public sealed class BootSceneTests
     }
 
     private static HotUpdateLoading Screen(BootHarness h) => Assert.Single(BootSequenceTests.AllLoadingScreens(h.Engine));
+
+    private static IEnumerator ReportAfter(float seconds, Action<bool, string?> onDone)
+    {
+        yield return new WaitForRealtime(seconds);
+        onDone(true, null);
+    }
 
     private static string[] Texts(HotUpdateLoading screen) =>
         screen.SceneObject.GetComponentsInChildren<TextLabel>().Select(l => l.Text).ToArray();

@@ -22,6 +22,7 @@ public sealed class BootSequenceTests
         Assert.Equal(1, h.Release.Preparations);
         Assert.Equal(0, h.Engine.FrameCount);
         Assert.Equal(new Color(0.2f, 0.3f, 0.4f, 0.5f), splash.Color);
+        Assert.DoesNotContain(HotUpdateBootstrap.ContinueWaitNote, h.Log.Messages(LogLevel.Info));
     }
 
     [Fact]
@@ -36,6 +37,8 @@ public sealed class BootSequenceTests
         h.Engine.Step(500);
         Assert.Equal(0, h.Release.Preparations);
         Assert.True(HotUpdateBootstrap.IsPreparing);
+        // Said once as the wait begins, not once a frame.
+        Assert.Single(h.Log.Messages(LogLevel.Info), HotUpdateBootstrap.ContinueWaitNote);
 
         h.Send(Continue);
         Assert.Equal(0, h.Release.Preparations);

@@ -24,6 +24,16 @@ public sealed class LoadingScreenTests : IDisposable
 
     private static Image Transition(HotUpdateLoading screen) => ScreenRig.Field<Image>(screen, "transition");
 
+    private static bool IsUnder(Transform t, Transform ancestor)
+    {
+        for (Transform? p = t; p != null; p = p.Parent)
+        {
+            if (p == ancestor) return true;
+        }
+
+        return false;
+    }
+
     private HotUpdateLoading OpenScreen() => HotUpdateLoading.Open() ?? throw new InvalidOperationException("The packaged screen did not open.");
 
     [Fact]
@@ -388,6 +398,47 @@ public sealed class LoadingScreenTests : IDisposable
 
         Assert.True(notice.IsDestroyed);
         Assert.Equal(new[] { "游戏未能启动", "请重新打开游戏后再试。" }, _rig.DrawnTexts());
+    }
+
+    public static TheoryData<string, string[]> ViewsAfterTheGameDestroyedTheLayer => new()
+    {
+        { "failure", new[] { "游戏未能启动", "请重新打开游戏后再试。" } },
+        { "progress", new[] { "游戏更新", InstallTip, "40%" } },
+        { "enter game directly", Array.Empty<string>() },
+    };
+
+    [Theory]
+    [MemberData(nameof(ViewsAfterTheGameDestroyedTheLayer))]
+    public void HeldNotice_WhoseLayerTheGameDestroyed_GoesWhenItWouldBeReleased(string view, string[] texts)
+    {
+        HotUpdateLoading screen = OpenScreen();
+        screen.BeginPresentation(_rig.Settings(), null);
+        SceneObject notice = Layer(screen).Transform.GetChild(1).SceneObject;
+        _rig.RunUntil(3.5f);
+        Assert.Equal(screen.Transform, notice.Transform.Parent);
+        EngineObject.Destroy(screen.TakeScreens());
+        _rig.Frame();
+        Assert.Contains(NoticeHeader, _rig.DrawnTexts());
+
+        switch (view)
+        {
+            case "failure":
+                screen.ShowFailure();
+                break;
+            case "progress":
+                screen.SetProgress(40);
+                break;
+            default:
+                screen.BeginPresentation(_rig.Settings(), "{\"startMode\":\"enterGameDirectly\"}");
+                break;
+        }
+
+        _rig.Frame(0.25f);
+
+        Assert.Equal(texts, _rig.DrawnTexts());
+        Assert.DoesNotContain(_rig.Renderer.Last.Items, i => IsUnder(i.Source!.Transform, notice.Transform));
+        Assert.True(notice.IsDestroyed);
+        Assert.Equal(texts.Length > 0, CanvasOf(screen).Enabled);
     }
 
     [Fact]

@@ -74,8 +74,11 @@ public sealed class ScreenRig : IDisposable
     }
 
     /// <summary>The texts the current scene graph draws, in painting order.</summary>
-    public List<string> DrawnTexts() =>
-        DrawList.Build(Engine).Items.Where(i => i.Kind == DrawKind.Text && !string.IsNullOrEmpty(i.Text)).Select(i => i.Text!).ToList();
+    public List<string> DrawnTexts() => DrawnTexts(Engine);
+
+    /// <summary>The texts the current scene graph of <paramref name="engine"/> draws, in painting order.</summary>
+    public static List<string> DrawnTexts(Engine engine) =>
+        DrawList.Build(engine).Items.Where(i => i.Kind == DrawKind.Text && !string.IsNullOrEmpty(i.Text)).Select(i => i.Text!).ToList();
 
     public static T Field<T>(HotUpdateLoading screen, string name) =>
         (T)typeof(HotUpdateLoading).GetField(name, BindingFlags.Instance | BindingFlags.NonPublic)!.GetValue(screen)!;

@@ -212,6 +212,43 @@ public sealed class ObjectCommitTests : IDisposable
         Assert.True(Directory.Exists(abandoned));
     }
 
+    [Theory]
+    [InlineData("file")]
+    [InlineData("linked version root")]
+    public void CleanupAbandonedStaging_NonFolderInTheChainIsLeftAloneSilently(string planted)
+    {
+        string outside = Path.Combine(_store.PlatformRoot, "outside");
+        string abandoned = Path.Combine(outside, "staging", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(abandoned);
+        HotUpdateStoreLayout layout = HotUpdateStoreLayout.Under(_store.PlatformRoot, "3.0.0");
+        Directory.CreateDirectory(layout.VersionRoot);
+        if (planted == "file")
+        {
+            File.WriteAllText(Path.Combine(layout.VersionRoot, "staging"), "");
+        }
+        else
+        {
+            Directory.Delete(layout.VersionRoot);
+            Directory.CreateSymbolicLink(layout.VersionRoot, outside);
+        }
+
+        HotUpdateManager.CleanupAbandonedStaging(layout);
+
+        Assert.True(Directory.Exists(abandoned));
+    }
+
+    [Fact]
+    public void CleanupAbandonedStaging_AttributesThatCannotBeRead_RaiseTheirFailure()
+    {
+        // A version root that is a link to itself: no name below it can be looked at.
+        HotUpdateStoreLayout layout = HotUpdateStoreLayout.Under(_store.PlatformRoot, "3.0.0");
+        File.CreateSymbolicLink(layout.VersionRoot, "3.0.0");
+
+        IOException failure = Assert.ThrowsAny<IOException>(() => HotUpdateManager.CleanupAbandonedStaging(layout));
+
+        Assert.IsNotType<NotRealFolderException>(failure);
+    }
+
     [Fact]
     public void DeleteDirectorySafe_MissingFolderDoesNothingAndLogsNothing()
     {

@@ -1,5 +1,6 @@
 using Kw5.HotUpdate;
 using ReleasePacker;
+using Tavro.Tests.Interpreter;
 
 namespace Kw5.HotUpdate.Tests.tools;
 
@@ -9,13 +10,7 @@ public sealed class ReleasePackerTests : IDisposable
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
-    private string Source(string name, int size)
-    {
-        string path = Path.Combine(_folder, "src", name);
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllBytes(path, Enumerable.Range(0, size).Select(i => (byte)(i * 13 + name.Length)).ToArray());
-        return path;
-    }
+    private string Source(string name, int size) => Bytes(name, Enumerable.Range(0, size).Select(i => (byte)(i * 13 + name.Length)).ToArray());
 
     private ReleaseDraft Draft(string version = "1.0.5") => new()
     {
@@ -80,17 +75,84 @@ public sealed class ReleasePackerTests : IDisposable
         Assert.Contains(message, failure.Message);
     }
 
+    /// <summary>An assembly image of that assembly name, written under <paramref name="file"/> in the sources folder.</summary>
+    private string Assembly(string file, string assemblyName) => Bytes(file, TestAssemblyCompiler.Compile(assemblyName, "public static class Probe { }"));
+
+    /// <summary>The bytes written under <paramref name="file"/> in the sources folder.</summary>
+    private string Bytes(string file, byte[] bytes)
+    {
+        string path = Path.Combine(_folder, "src", file);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, bytes);
+        return path;
+    }
+
+    // The CLI header's entry among the PE data directories emptied: a native-looking PE image.
+    private static byte[] WithoutMetadata(byte[] image)
+    {
+        int pe = BitConverter.ToInt32(image, 0x3C);
+        int optional = pe + 24;
+        int directories = optional + (BitConverter.ToUInt16(image, optional) == 0x20B ? 112 : 96);
+        Array.Clear(image, directories + (14 * 8), 8);
+        return image;
+    }
+
+    private string[] CommandLine(string output, params string[] files) =>
+        new[] { "--version", "2.0", "--aot", typeof(Kw5.HotUpdate.Contracts.IHotUpdateModule).Assembly.Location, "--hotupdate", Assembly("Assembly-Trevan.dll", "Assembly-Trevan") }
+            .Concat(files).Concat(new[] { "--baseline", Path.Combine(output, "packaged"), "--server", Path.Combine(output, "server") }).ToArray();
+
     [Fact]
     public void CommandLine_WritesLayoutsAndReportsMistakes()
     {
-        string packaged = Path.Combine(_folder, "cli-packaged");
-        string[] files = { "--aot", Source("mscorlib.dll", 10), "--hotupdate", Source("Assembly-Trevan.dll", 20) };
+        string output = Path.Combine(_folder, "cli");
+        string[] args = CommandLine(output);
 
-        Assert.Equal(0, ReleasePacker.Program.Main(new[] { "--version", "2.0" }.Concat(files).Concat(new[] { "--baseline", packaged }).ToArray()));
-        Assert.True(File.Exists(Path.Combine(packaged, "HotUpdate", "Assembly-Trevan.dll.bytes")));
+        Assert.Equal(0, ReleasePacker.Program.Main(args));
+        Assert.True(File.Exists(Path.Combine(output, "packaged", "HotUpdate", "Assembly-Trevan.dll.bytes")));
+        Assert.True(File.Exists(Path.Combine(output, "server", "2.0", "Kw5.HotUpdate.Contracts.dll.bytes")));
 
-        Assert.Equal(1, ReleasePacker.Program.Main(new[] { "--version", "2.0/x" }.Concat(files).Concat(new[] { "--baseline", packaged }).ToArray()));
-        Assert.Equal(2, ReleasePacker.Program.Main(new[] { "--version", "2.0" }.Concat(files).ToArray()));
+        Assert.Equal(1, ReleasePacker.Program.Main(args.Select(a => a == "2.0" ? "2.0/x" : a).ToArray()));
+        Assert.Equal(2, ReleasePacker.Program.Main(args.Take(6).ToArray()));
         Assert.Equal(2, ReleasePacker.Program.Main(new[] { "--bogus", "x" }));
+    }
+
+    /// <summary>Files the player's loader would refuse, each made under a name; the reason the packer gives.</summary>
+    public static readonly TheoryData<string, Func<ReleasePackerTests, string[]>, string> LoaderRefusals = new()
+    {
+        { "a text file", t => new[] { "--hotupdate", t.Bytes("README.md", "# Read me\n"u8.ToArray()) }, "is not a .NET assembly image" },
+        { "random bytes under a game name", t => new[] { "--hotupdate", t.Bytes("Trevan.Cards.dll", RandomBytes(9000)) }, "is not a .NET assembly image" },
+        { "a PE image without metadata", t => new[] { "--hotupdate", t.Bytes("Native.dll", WithoutMetadata(TestAssemblyCompiler.Compile("Native", "class C { }"))) },
+            "is a PE image without .NET metadata, not an assembly image" },
+        { "another assembly's name", t => new[] { "--hotupdate", t.Assembly("Trevan.Cards.dll", "Trevan.Rules") },
+            "is the assembly Trevan.Rules, not Trevan.Cards: a hot-update assembly's name must be its file's name" },
+        { "the name in another case", t => new[] { "--hotupdate", t.Assembly("Trevan.Cards.dll", "trevan.cards") },
+            "is the assembly trevan.cards, not Trevan.Cards: a hot-update assembly's name must be its file's name" },
+        { "a reference assembly", t => new[] { "--hotupdate", t.Bytes("Trevan.Cards.dll", TestAssemblyCompiler.Compile("Trevan.Cards", "[assembly: System.Runtime.CompilerServices.ReferenceAssembly]")) },
+            "is a reference assembly (made to compile against), which the runtime does not load" },
+        { "the engine's name", t => new[] { "--hotupdate", t.Assembly("Tavro.dll", "Tavro") }, "takes the name of the player's own assembly Tavro" },
+        { "the contracts' name", t => new[] { "--hotupdate", t.Assembly("Kw5.HotUpdate.Contracts.dll", "Kw5.HotUpdate.Contracts") },
+            "takes the name of the player's own assembly Kw5.HotUpdate.Contracts" },
+        { "a framework name", t => new[] { "--hotupdate", t.Assembly("system.runtime.dll", "system.runtime") }, "takes the name of the player's own assembly system.runtime" },
+        { "a metadata image that is none", t => new[] { "--aot", t.Bytes("mscorlib.dll", RandomBytes(300)) }, "is not a .NET assembly image" },
+    };
+
+    [Theory]
+    [MemberData(nameof(LoaderRefusals))]
+    public void CommandLine_FileTheLoaderRefuses_Exit2AndNothingWritten(string situation, Func<ReleasePackerTests, string[]> make, string reason)
+    {
+        string[] file = make(this);
+        string output = Path.Combine(_folder, "cli");
+
+        ReleaseFile release = file[0] == "--aot" ? ReleaseFile.Aot(file[1]) : ReleaseFile.HotUpdate(file[1]);
+        Assert.Equal(reason, Packer.LoaderRefusal(release));
+        Assert.True(ReleasePacker.Program.Main(CommandLine(output, file)) == 2, situation);
+        Assert.False(Directory.Exists(output), situation + ": something was written");
+    }
+
+    private static byte[] RandomBytes(int count)
+    {
+        var bytes = new byte[count];
+        new Random(count).NextBytes(bytes);
+        return bytes;
     }
 }

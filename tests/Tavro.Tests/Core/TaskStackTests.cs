@@ -12,12 +12,16 @@ public sealed class TaskStackTests : IDisposable
 
     [Theory]
     [InlineData("catch", null)]
+    [InlineData("catching stack", null)]
     [InlineData("let through", typeof(InvalidDataException))]
     [InlineData("raise", typeof(ApplicationException))]
     public void FailedStep_GoesToTheHookFirst_ThenTheStackIsDisposedInnermostFirst(string hook, Type? escapes)
     {
         var failure = new InvalidDataException("bad step");
-        var stack = new HookedStack(WithFinally("outer", WithFinally("middle", Throwing(failure))), hook, _events);
+        IEnumerator task = WithFinally("outer", WithFinally("middle", Throwing(failure)));
+        TaskStack stack = hook == "catching stack"
+            ? TaskStack.Catching(task, f => _events.Add("hook: " + f.Message))
+            : new HookedStack(task, hook, _events);
 
         Assert.True(stack.MoveNext());
         System.Exception? escaped = Record.Exception(() => stack.MoveNext());

@@ -160,6 +160,38 @@ public class ILInterpreterTests
             new[] { LoadImageErrorCode.OK, LoadImageErrorCode.HOMOLOGOUS_ASSEMBLY_HAS_LOADED });
     }
 
+    // A managed copy of an image (a reader over a copied array, a stream the load context must copy
+    // out first) doubles the memory of every large assembly while it loads. The runtime's own copy is
+    // native memory and not counted here; what the calls allocate besides is small.
+    [Theory]
+    [InlineData("load")]
+    [InlineData("metadata")]
+    public void LargeImage_IsCheckedAndTakenWithoutAManagedCopy(string operation)
+    {
+        const int padding = 16 << 20;
+        string name = TestAssemblyCompiler.UniqueName("HotLarge");
+        byte[] image = TestAssemblyCompiler.CompileWithResource(name, "public class Large { }", "Padding", new byte[padding]);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Assembly? assembly = null;
+        if (operation == "load")
+        {
+            assembly = ILInterpreter.LoadAssembly(image);
+        }
+        else
+        {
+            Assert.Equal(LoadImageErrorCode.OK, ILInterpreter.LoadMetadataForAotAssembly(image, MetadataImageMode.SuperSet));
+        }
+
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(allocated < image.Length / 8, $"{operation}: {allocated} bytes allocated for an image of {image.Length}");
+        if (assembly != null)
+        {
+            using Stream resource = assembly.GetManifestResourceStream("Padding")!;
+            Assert.Equal(padding, resource.Length);
+        }
+    }
+
     private static int IndexOf(byte[] haystack, byte[] needle)
     {
         int at = haystack.AsSpan().IndexOf(needle);

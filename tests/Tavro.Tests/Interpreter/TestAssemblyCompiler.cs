@@ -17,6 +17,13 @@ internal static class TestAssemblyCompiler
 
     /// <summary>The image of <paramref name="source"/> built as assembly <paramref name="assemblyName"/>, referencing the given images too.</summary>
     public static byte[] Compile(string assemblyName, string source, params byte[][] references)
+        => Emit(assemblyName, source, references, resources: null);
+
+    /// <summary>The image of <paramref name="source"/> with <paramref name="resource"/> embedded as the public resource <paramref name="resourceName"/>.</summary>
+    public static byte[] CompileWithResource(string assemblyName, string source, string resourceName, byte[] resource)
+        => Emit(assemblyName, source, Array.Empty<byte[]>(), new[] { new ResourceDescription(resourceName, () => new MemoryStream(resource, writable: false), isPublic: true) });
+
+    private static byte[] Emit(string assemblyName, string source, byte[][] references, ResourceDescription[]? resources)
     {
         CSharpCompilation compilation = CSharpCompilation.Create(
             assemblyName,
@@ -24,7 +31,7 @@ internal static class TestAssemblyCompiler
             s_host.Value.Concat(references.Select(r => MetadataReference.CreateFromImage(r))),
             new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary, nullableContextOptions: NullableContextOptions.Enable));
         using var image = new MemoryStream();
-        var result = compilation.Emit(image);
+        var result = compilation.Emit(image, manifestResources: resources);
         if (!result.Success)
         {
             throw new InvalidOperationException("Test assembly did not compile: " + string.Join("; ", result.Diagnostics.Where(d => d.Severity == DiagnosticSeverity.Error)));

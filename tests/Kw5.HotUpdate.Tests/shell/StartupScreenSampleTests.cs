@@ -1,6 +1,6 @@
 using Tavro.Core;
 
-namespace Kw5.HotUpdate.Tests.Bridges;
+namespace Kw5.HotUpdate.Tests.Shell;
 
 // The sample's size is process-wide.
 [Collection(ProcessStateCollection.Name)]
