@@ -67,6 +67,12 @@ internal static class HotUpdateStartupRoute
         return fields.TryGetValue(key, out object? value) ? value : null;
     }
 
+    /// <summary>
+    /// Members that relaid sections may write back, beyond as many as the laid sections hold together: plenty
+    /// for any real channel, a bound for an answer that sets its sections against each other over and over.
+    /// </summary>
+    internal const int RelayAllowance = 4096;
+
     /// <summary>Lays the sections named by the channel's "override" over the top level; false rejects the object.</summary>
     internal static bool ApplyChannel(Dictionary<string, object> fields, string? channel)
     {
@@ -80,27 +86,88 @@ internal static class HotUpdateStartupRoute
         if (!Truthy(overrides) || overrides is Dictionary<string, object> || (overrides is string text && text.Length == 0)) return true;
         if (overrides is not List<object> names) return false;
 
+        var layers = new Layers(fields);
         foreach (object name in names)
         {
             // Looked up as the copy stands now, so a section brought in by an earlier overlay counts.
-            if (!Overlay(fields, Get(fields, name as string))) return false;
+            if (!layers.Lay(Get(fields, name as string))) return false;
         }
 
         return true;
     }
 
     /// <summary>Copies the members of an object option over the top level; skips false and arrays; false rejects.</summary>
-    internal static bool Overlay(Dictionary<string, object> fields, object? option)
-    {
-        if (!Truthy(option) || option is List<object>) return true;
-        if (option is not Dictionary<string, object> members) return false;
+    internal static bool Overlay(Dictionary<string, object> fields, object? option) => new Layers(fields).Lay(option);
 
-        foreach (KeyValuePair<string, object> member in members.ToArray())
+    /// <summary>
+    /// The overlays of one copy, decided within one frame. The copy always stands exactly as if every laid
+    /// section had been copied over it member by member, but a section laid again writes only the members that
+    /// others wrote since its last turn: the rest still hold its values. So a section listed many times costs
+    /// its size once, not each time; and since sections that take members from each other by turns could still
+    /// cost their size each turn, what relays write back is bounded, and beyond it the object is rejected.
+    /// </summary>
+    private sealed class Layers
+    {
+        private readonly Dictionary<string, object> _fields;
+
+        // The section that wrote each member last; members no overlay wrote have none.
+        private readonly Dictionary<string, Dictionary<string, object>> _writers = new(StringComparer.Ordinal);
+
+        // For each section laid so far, its members that another section wrote since its last turn.
+        private readonly Dictionary<Dictionary<string, object>, List<string>> _taken = new(ReferenceEqualityComparer.Instance);
+
+        private long _allowance = RelayAllowance;
+
+        internal Layers(Dictionary<string, object> fields)
         {
-            fields[member.Key] = member.Value;
+            _fields = fields;
         }
 
-        return true;
+        /// <summary>True when <paramref name="option"/> was laid or skipped; false when it rejects the object.</summary>
+        internal bool Lay(object? option)
+        {
+            if (!Truthy(option) || option is List<object>) return true;
+            if (option is not Dictionary<string, object> section) return false;
+
+            // The copy over itself changes nothing, and writing it while reading it would not be safe.
+            if (ReferenceEquals(section, _fields)) return true;
+
+            if (!_taken.TryGetValue(section, out List<string>? taken))
+            {
+                // First turn: every member in the section's order, so a new member lands where a plain copy puts it.
+                _taken.Add(section, new List<string>());
+                _allowance += section.Count;
+                foreach (KeyValuePair<string, object> member in section)
+                {
+                    Write(section, member.Key, member.Value);
+                }
+
+                return true;
+            }
+
+            // Every member of a laid section is in the copy already, so writing it back keeps the member order.
+            if (taken.Count > _allowance) return false;
+            _allowance -= taken.Count;
+            foreach (string key in taken)
+            {
+                Write(section, key, section[key]);
+            }
+
+            taken.Clear();
+            return true;
+        }
+
+        private void Write(Dictionary<string, object> section, string key, object value)
+        {
+            // A member changes hands only here, and never back to the section being laid while its list is read.
+            if (_writers.TryGetValue(key, out Dictionary<string, object>? writer))
+            {
+                _taken[writer].Add(key);
+            }
+
+            _writers[key] = section;
+            _fields[key] = value;
+        }
     }
 
     /// <summary>

@@ -1,9 +1,16 @@
+using System.Diagnostics;
+using Kw5.HotUpdate.Tests.Fuzz;
 using Tavro.Core;
+using Xunit.Abstractions;
 
 namespace Kw5.HotUpdate.Tests.config;
 
 public sealed class HotUpdateStartupRouteTests
 {
+    private readonly ITestOutputHelper _output;
+
+    public HotUpdateStartupRouteTests(ITestOutputHelper output) => _output = output;
+
     private static Dictionary<string, object> Json(string json) => HotUpdateJson.ParseObject(json.Replace('\'', '"'));
 
     private static (bool Accepted, string? Root) Select(string info, string launch = "{}", string engineVersion = "7.4.12b3")
@@ -101,6 +108,180 @@ public sealed class HotUpdateStartupRouteTests
     {
         string info = "{'package':{'version':{'res_where':'https://top.example/'}}," + members + "}";
         Assert.Equal((accepted, root), Select(info, "{'HalvorethChannel':'chan'}"));
+    }
+
+    [Theory]
+    // A later overlay wins; a new member lands at the end, a replaced one keeps its place.
+    [InlineData("{'x':0,'ch':{'override':['a','b']},'a':{'x':1,'n':1},'b':{'x':2}}",
+        true, "{'x':2,'ch':{'override':['a','b']},'a':{'x':1,'n':1},'b':{'x':2},'n':1}")]
+    [InlineData("{'ch':{'override':['a','b','a']},'a':{'x':1,'z':3},'b':{'x':2,'y':2}}",
+        true, "{'ch':{'override':['a','b','a']},'a':{'x':1,'z':3},'b':{'x':2,'y':2},'x':1,'z':3,'y':2}")]
+    [InlineData("{'ch':{'override':['a','b','a','b','a']},'a':{'x':1,'y':1},'b':{'y':2,'z':2}}",
+        true, "{'ch':{'override':['a','b','a','b','a']},'a':{'x':1,'y':1},'b':{'y':2,'z':2},'x':1,'y':1,'z':2}")]
+    [InlineData("{'ch':{'override':['s','s','s']},'s':{'x':1,'y':2}}",
+        true, "{'ch':{'override':['s','s','s']},'s':{'x':1,'y':2},'x':1,'y':2}")]
+    // A name is looked up as the copy stands: a section brought in or replaced by an earlier overlay counts.
+    [InlineData("{'ch':{'override':['a','c']},'a':{'c':{'y':1}}}",
+        true, "{'ch':{'override':['a','c']},'a':{'c':{'y':1}},'c':{'y':1},'y':1}")]
+    [InlineData("{'ch':{'override':['b','a']},'a':{'x':1},'b':{'a':{'y':2}}}",
+        true, "{'ch':{'override':['b','a']},'a':{'y':2},'b':{'a':{'y':2}},'y':2}")]
+    [InlineData("{'ch':{'override':['a','a']},'a':{'a':{'z':1},'x':1}}",
+        true, "{'ch':{'override':['a','a']},'a':{'z':1},'x':1,'z':1}")]
+    [InlineData("{'ch':{'override':['a','a','a']},'a':{'a':{'a':{'w':1},'z':1}}}",
+        true, "{'ch':{'override':['a','a','a']},'a':{'w':1},'z':1,'w':1}")]
+    [InlineData("{'ch':{'override':['a','b','a']},'a':{'b':{'a':{'k':1}}}}",
+        true, "{'ch':{'override':['a','b','a']},'a':{'k':1},'b':{'a':{'k':1}},'k':1}")]
+    [InlineData("{'ch':{'override':['a','c','b','c']},'a':{'c':{'x':1}},'b':{'x':2}}",
+        true, "{'ch':{'override':['a','c','b','c']},'a':{'c':{'x':1}},'b':{'x':2},'c':{'x':1},'x':1}")]
+    [InlineData("{'ch':{'override':['c','b','c','a','c']},'a':{'c':{'x':3}},'b':{'x':2},'c':{'x':1}}",
+        true, "{'ch':{'override':['c','b','c','a','c']},'a':{'c':{'x':3}},'b':{'x':2},'c':{'x':3},'x':3}")]
+    // The list is the one the channel held at the start; its own section may be laid over too.
+    [InlineData("{'ch':{'override':['a','b','ch']},'a':{'ch':{'q':1}},'b':{'x':2}}",
+        true, "{'ch':{'q':1},'a':{'ch':{'q':1}},'b':{'x':2},'x':2,'q':1}")]
+    // A section turned false, an array or no text by an earlier overlay is skipped; one turned into a number rejects,
+    // with what was laid before it left in place.
+    [InlineData("{'ch':{'override':['a','b',1,null,'c']},'a':{'b':false,'c':[1]},'b':{'x':1},'c':{'y':1}}",
+        true, "{'ch':{'override':['a','b',1,null,'c']},'a':{'b':false,'c':[1]},'b':false,'c':[1]}")]
+    [InlineData("{'ch':{'override':['a','b','c']},'a':{'b':2,'x':1},'b':{'y':1},'c':{'z':1}}",
+        false, "{'ch':{'override':['a','b','c']},'a':{'b':2,'x':1},'b':2,'c':{'z':1},'x':1}")]
+    public void ApplyChannel_LaysTheOverridesInOrder(string info, bool applied, string expected)
+    {
+        Dictionary<string, object> fields = Json(info);
+        Assert.Equal(applied, HotUpdateStartupRoute.ApplyChannel(fields, "ch"));
+        Assert.Equal(expected.Replace('\'', '"'), JsonTrees.Write(fields));
+    }
+
+    [Fact]
+    public void ApplyChannel_SharesTheLaidValues()
+    {
+        Dictionary<string, object> fields = Json("{'ch':{'override':['a','b','a']},'a':{'x':{'k':1}},'b':{'x':2}}");
+        object laid = ((Dictionary<string, object>)fields["a"])["x"];
+        Assert.True(HotUpdateStartupRoute.ApplyChannel(fields, "ch"));
+        Assert.Same(laid, fields["x"]);
+    }
+
+    [Fact]
+    public void ApplyChannel_OnRandomInput_LeavesWhatCopyingEverySectionInFullLeaves()
+    {
+        Fuzzer.Run(
+            "route overlays",
+            _output,
+            0x2155,
+            RandomOverlays,
+            text =>
+            {
+                Dictionary<string, object> fields = HotUpdateJson.ParseObject(text);
+                Dictionary<string, object> copied = HotUpdateJson.ParseObject(text);
+                Assert.Equal(CopyInFull(copied), HotUpdateStartupRoute.ApplyChannel(fields, "ch"));
+                Assert.Equal(JsonTrees.Write(copied), JsonTrees.Write(fields));
+            },
+            text => text,
+            minimumInputs: 2_000);
+    }
+
+    /// <summary>The overlays as plain member-by-member copies: every member of every laid section, every turn.</summary>
+    private static bool CopyInFull(Dictionary<string, object> fields)
+    {
+        var names = (List<object>)((Dictionary<string, object>)fields["ch"])["override"];
+        foreach (object name in names)
+        {
+            object? option = HotUpdateStartupRoute.Get(fields, name as string);
+            if (!HotUpdateStartupRoute.Truthy(option) || option is List<object>) continue;
+            if (option is not Dictionary<string, object> section) return false;
+            foreach (KeyValuePair<string, object> member in section) fields[member.Key] = member.Value;
+        }
+
+        return true;
+    }
+
+    private static readonly string[] s_sectionNames = { "a", "b", "c", "x", "ch" };
+
+    /// <summary>Few names, nested sections that bring each other in, and a long list of turns over them.</summary>
+    private static string RandomOverlays(Random random)
+    {
+        var text = new System.Text.StringBuilder("{");
+        foreach (string name in s_sectionNames.Where(_ => random.Next(5) > 0))
+        {
+            if (name == "ch") continue;
+            text.Append(HotUpdateJson.Quote(name)).Append(':').Append(RandomOption(random, 0)).Append(',');
+        }
+
+        text.Append("\"ch\":{\"override\":[");
+        int turns = random.Next(1, 12);
+        for (int i = 0; i < turns; i++)
+        {
+            if (i > 0) text.Append(',');
+            text.Append(random.Next(12) == 0 ? "null" : HotUpdateJson.Quote(s_sectionNames[random.Next(s_sectionNames.Length)]));
+        }
+
+        return text.Append("]}}").ToString();
+    }
+
+    private static string RandomOption(Random random, int depth)
+    {
+        switch (random.Next(depth < 3 ? 10 : 4))
+        {
+            case 0: return "false";
+            case 1: return "[]";
+            case 2: return random.Next(4) == 0 ? "7" : "false";
+            case 3: return random.Next(3).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            default:
+                IEnumerable<string> members = s_sectionNames.Append("y").Append("z").Where(_ => random.Next(3) == 0)
+                    .Select(name => HotUpdateJson.Quote(name) + ":" + RandomOption(random, depth + 1));
+                return "{" + string.Join(",", members) + "}";
+        }
+    }
+
+    private static (bool Accepted, string? Root, long Ticks) Decide(string answer)
+    {
+        long best = long.MaxValue;
+        (bool, string?) result = default;
+        // The first run only warms up; the fastest of the rest is the one least disturbed by the machine.
+        for (int run = 0; run < 5; run++)
+        {
+            long start = Stopwatch.GetTimestamp();
+            bool accepted = HotUpdateStartupRoute.TrySelect(HotUpdateJson.ParseObject(answer), Json("{'HalvorethChannel':'ch'}"), out string? root);
+            long ticks = Stopwatch.GetTimestamp() - start;
+            if (run > 0) best = Math.Min(best, ticks);
+            result = (accepted, root);
+        }
+
+        return (result.Item1, result.Item2, best);
+    }
+
+    [Theory]
+    // One section listed over and over is exact: laid once, the rest of its turns change nothing.
+    [InlineData("a", true, "https://a.example/")]
+    [InlineData("a,b", false, null)]
+    [InlineData("a,a,b,b", false, null)]
+    public void TrySelect_DecidesAHostileAnswerInTimeOfItsSize(string pattern, bool accepted, string? root)
+    {
+        using Engine engine = Engine.ForTest();
+        string[] names = pattern.Split(',');
+        string hostile = RouteAnswers.Relisting(names, 5000, 5000);
+        string plain = RouteAnswers.Relisting(names, 5000, 5000, once: true);
+        Assert.Equal(plain.Length, hostile.Length);
+
+        (bool Accepted, string? Root, long Ticks) hostileRun = Decide(hostile);
+        (bool Accepted, string? Root, long Ticks) plainRun = Decide(plain);
+
+        Assert.Equal((accepted, root), (hostileRun.Accepted, hostileRun.Root));
+        Assert.Equal((true, "https://" + names[^1] + ".example/"), (plainRun.Accepted, plainRun.Root));
+        // Both answers are read alike; laying every turn in full made the hostile one cost hundreds of plain ones.
+        double ratio = (double)hostileRun.Ticks / plainRun.Ticks;
+        Assert.True(ratio < 8, $"hostile answer took {ratio:F1} times the plain one");
+    }
+
+    [Theory]
+    // Two sections that share everything, set against each other: three relays fit the allowance, a fourth does not.
+    [InlineData(5, true, "https://a.example/")]
+    [InlineData(6, false, null)]
+    public void TrySelect_BoundsTheMembersThatRelaysWriteBack(int entries, bool accepted, string? root)
+    {
+        using Engine engine = Engine.ForTest();
+        string answer = RouteAnswers.Relisting(new[] { "a", "b" }, entries, HotUpdateStartupRoute.RelayAllowance - 1);
+        Assert.Equal(accepted, HotUpdateStartupRoute.TrySelect(HotUpdateJson.ParseObject(answer), Json("{'HalvorethChannel':'ch'}"), out string? found));
+        Assert.Equal(root, found);
     }
 
     [Theory]
