@@ -83,6 +83,8 @@ public sealed partial class HotUpdateStartupHealth
     /// <summary>
     /// Whether every object of the release is in the object store and verifies, importing the
     /// release's files from the legacy release folder of <paramref name="source"/> when needed.
+    /// False, with a warning, when an object's name that this process renamed into the store cannot
+    /// be made durable: the release may not be relied on before a sync of the folder succeeds.
     /// </summary>
     public static bool EnsureCachedFiles(string source, HotUpdateManifest manifest)
     {
@@ -93,7 +95,16 @@ public sealed partial class HotUpdateStartupHealth
     {
         if (HotUpdateValidation.VerifyFiles(manifest, layout.ObjectPath, out _))
         {
-            return true;
+            try
+            {
+                HotUpdateManager.SyncUnsyncedObjects(layout, manifest.files ?? new List<HotUpdateFileInfo?>());
+                return true;
+            }
+            catch (IOException ex)
+            {
+                Log.Warning("[HotUpdate] object store sync failed: " + ex.Message);
+                return false;
+            }
         }
 
         string legacy = HotUpdatePaths.ReleaseDirectory(source, manifest);

@@ -70,6 +70,38 @@ public sealed class FailedFolderSyncTests
         Assert.Equal(1, watch.Syncs);
     }
 
+    [FailingFolderSyncFact]
+    public void EnsureCachedFiles_ObjectsWhoseSyncFailed_AreNoUsableReleaseUntilASyncSucceeds()
+    {
+        using var store = new LedgerStore();
+        HotUpdateManifest release = store.Fixture.Release("1.0.1");
+        string folder = store.Fixture.ObjectDirectory;
+        Directory.CreateDirectory(folder);
+
+        using (FolderSyncWatch.Failing(folder))
+        {
+            for (int i = 0; i < release.files!.Count; i++)
+            {
+                HotUpdateFileInfo file = release.files[i]!;
+                Assert.Throws<IOException>(() => HotUpdateManager.CommitObject(Staged(store, file, i), file, store.Layout));
+            }
+
+            // Every object is in place and verifies, but its name may not survive a power cut.
+            Assert.True(HotUpdateValidation.VerifyFiles(release, store.Fixture.ObjectPath, out _));
+            using LogCapture log = Log.Capture();
+            Assert.False(HotUpdateStartupHealth.EnsureCachedFiles(store.Root, release, store.Layout));
+            string warning = Assert.Single(log.Messages(LogLevel.Warning));
+            Assert.StartsWith("[HotUpdate] object store sync failed: ", warning, StringComparison.Ordinal);
+            Assert.Contains("'" + folder + "'", warning, StringComparison.Ordinal);
+        }
+
+        using FolderSyncWatch watch = FolderSyncWatch.Counting(folder);
+        Assert.True(HotUpdateStartupHealth.EnsureCachedFiles(store.Root, release, store.Layout));
+        Assert.Equal(1, watch.Syncs);
+        Assert.True(HotUpdateStartupHealth.EnsureCachedFiles(store.Root, release, store.Layout));
+        Assert.Equal(1, watch.Syncs);
+    }
+
     [FailingFolderSyncTheory]
     [InlineData(false)]
     [InlineData(true)]
