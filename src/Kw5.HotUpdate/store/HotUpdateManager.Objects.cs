@@ -52,28 +52,32 @@ public sealed partial class HotUpdateManager
         HotUpdateDurableFiles.RequireRealFolders(Path.GetDirectoryName(target)!, layout.PlatformRoot);
         try
         {
-            // The object may be there already, whole or damaged.
+            // The object may be there already, whole or damaged; a whole one is kept, and its name
+            // may still wait for the sync below.
+            bool kept = false;
             if (File.Exists(target))
             {
-                if (HotUpdateValidation.VerifyFile(target, file))
+                kept = HotUpdateValidation.VerifyFile(target, file);
+                if (!kept)
                 {
-                    return SyncIfUnsynced(layout, target, syncFolder);
+                    File.Delete(target);
+                    HotUpdateCrashPoints.Reach("commit.damaged.deleted", target);
                 }
-
-                File.Delete(target);
-                HotUpdateCrashPoints.Reach("commit.damaged.deleted", target);
             }
 
             // The staged bytes on the device first, then one rename that replaces nothing.
-            if (!flushed)
+            if (!kept)
             {
-                HotUpdateDurableFiles.FlushFile(staged);
-                HotUpdateCrashPoints.Reach("commit.staged.flushed", staged);
-            }
+                if (!flushed)
+                {
+                    HotUpdateDurableFiles.FlushFile(staged);
+                    HotUpdateCrashPoints.Reach("commit.staged.flushed", staged);
+                }
 
-            HotUpdateDurableFiles.MoveNoReplace(staged, target);
-            NoteUnsynced(target);
-            HotUpdateCrashPoints.Reach("commit.moved", target);
+                HotUpdateDurableFiles.MoveNoReplace(staged, target);
+                NoteUnsynced(target);
+                HotUpdateCrashPoints.Reach("commit.moved", target);
+            }
         }
         catch (IOException) when (HotUpdateValidation.VerifyFile(target, file))
         {

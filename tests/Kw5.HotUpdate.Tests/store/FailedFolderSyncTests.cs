@@ -25,9 +25,14 @@ public sealed class FailedFolderSyncTests
         Directory.CreateDirectory(folder);
 
         IOException failure;
-        using (FolderSyncWatch.Failing(folder))
+        using (FolderSyncWatch failing = FolderSyncWatch.Failing(folder))
         {
             failure = Assert.Throws<IOException>(() => HotUpdateManager.CommitObject(Staged(store, file, 0), file, store.Layout));
+
+            // A commit that finds the object in place asks the failing sync once and raises: a second
+            // answer after a failed one proves nothing.
+            Assert.Throws<IOException>(() => HotUpdateManager.CommitObject(Staged(store, file, 0), file, store.Layout));
+            Assert.Equal(2, failing.Syncs);
         }
 
         Assert.Contains("'" + folder + "'", failure.Message, StringComparison.Ordinal);
