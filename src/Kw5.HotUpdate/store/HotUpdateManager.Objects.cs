@@ -249,13 +249,15 @@ public sealed partial class HotUpdateManager
         return false;
     }
 
-    // Taken before the sync starts: a name renamed while it runs is not covered by it.
+    // Taken before the sync starts: a name renamed while it runs is not covered by it. A name is
+    // matched to the folder as its object path was formed, since the folder's name need not be in
+    // the normal form that Path.GetDirectoryName gives back (a repeated separator, say).
     private static List<string> UnsyncedNames(HotUpdateStoreLayout layout)
     {
-        string folder = Path.TrimEndingDirectorySeparator(layout.ObjectDirectory);
+        string folder = layout.ObjectDirectory;
         lock (s_unsyncedObjects)
         {
-            return s_unsyncedObjects.Where(p => string.Equals(Path.GetDirectoryName(p), folder, StringComparison.Ordinal)).ToList();
+            return s_unsyncedObjects.Where(p => string.Equals(Path.Combine(folder, Path.GetFileName(p)), p, StringComparison.Ordinal)).ToList();
         }
     }
 
