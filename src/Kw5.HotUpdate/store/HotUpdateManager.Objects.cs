@@ -52,28 +52,32 @@ public sealed partial class HotUpdateManager
         HotUpdateDurableFiles.RequireRealFolders(Path.GetDirectoryName(target)!, layout.PlatformRoot);
         try
         {
-            // The object may be there already, whole or damaged.
+            // The object may be there already, whole or damaged; a whole one is kept, and its name
+            // may still wait for the sync below.
+            bool kept = false;
             if (File.Exists(target))
             {
-                if (HotUpdateValidation.VerifyFile(target, file))
+                kept = HotUpdateValidation.VerifyFile(target, file);
+                if (!kept)
                 {
-                    return SyncIfUnsynced(layout, target, syncFolder);
+                    File.Delete(target);
+                    HotUpdateCrashPoints.Reach("commit.damaged.deleted", target);
                 }
-
-                File.Delete(target);
-                HotUpdateCrashPoints.Reach("commit.damaged.deleted", target);
             }
 
             // The staged bytes on the device first, then one rename that replaces nothing.
-            if (!flushed)
+            if (!kept)
             {
-                HotUpdateDurableFiles.FlushFile(staged);
-                HotUpdateCrashPoints.Reach("commit.staged.flushed", staged);
-            }
+                if (!flushed)
+                {
+                    HotUpdateDurableFiles.FlushFile(staged);
+                    HotUpdateCrashPoints.Reach("commit.staged.flushed", staged);
+                }
 
-            HotUpdateDurableFiles.MoveNoReplace(staged, target);
-            NoteUnsynced(target);
-            HotUpdateCrashPoints.Reach("commit.moved", target);
+                HotUpdateDurableFiles.MoveNoReplace(staged, target);
+                NoteUnsynced(target);
+                HotUpdateCrashPoints.Reach("commit.moved", target);
+            }
         }
         catch (IOException) when (HotUpdateValidation.VerifyFile(target, file))
         {
@@ -245,13 +249,15 @@ public sealed partial class HotUpdateManager
         return false;
     }
 
-    // Taken before the sync starts: a name renamed while it runs is not covered by it.
+    // Taken before the sync starts: a name renamed while it runs is not covered by it. A name is
+    // matched to the folder as its object path was formed, since the folder's name need not be in
+    // the normal form that Path.GetDirectoryName gives back (a repeated separator, say).
     private static List<string> UnsyncedNames(HotUpdateStoreLayout layout)
     {
-        string folder = Path.TrimEndingDirectorySeparator(layout.ObjectDirectory);
+        string folder = layout.ObjectDirectory;
         lock (s_unsyncedObjects)
         {
-            return s_unsyncedObjects.Where(p => string.Equals(Path.GetDirectoryName(p), folder, StringComparison.Ordinal)).ToList();
+            return s_unsyncedObjects.Where(p => string.Equals(Path.Combine(folder, Path.GetFileName(p)), p, StringComparison.Ordinal)).ToList();
         }
     }
 

@@ -25,9 +25,14 @@ public sealed class FailedFolderSyncTests
         Directory.CreateDirectory(folder);
 
         IOException failure;
-        using (FolderSyncWatch.Failing(folder))
+        using (FolderSyncWatch failing = FolderSyncWatch.Failing(folder))
         {
             failure = Assert.Throws<IOException>(() => HotUpdateManager.CommitObject(Staged(store, file, 0), file, store.Layout));
+
+            // A commit that finds the object in place asks the failing sync once and raises: a second
+            // answer after a failed one proves nothing.
+            Assert.Throws<IOException>(() => HotUpdateManager.CommitObject(Staged(store, file, 0), file, store.Layout));
+            Assert.Equal(2, failing.Syncs);
         }
 
         Assert.Contains("'" + folder + "'", failure.Message, StringComparison.Ordinal);
@@ -38,6 +43,26 @@ public sealed class FailedFolderSyncTests
         HotUpdateManager.CommitObject(Staged(store, file, 0), file, store.Layout);
         Assert.Equal(1, watch.Syncs);
         HotUpdateManager.CommitObject(Staged(store, file, 0), file, store.Layout);
+        Assert.Equal(1, watch.Syncs);
+    }
+
+    [FailingFolderSyncFact]
+    public void CommitObject_InAStoreWhosePathRepeatsASeparator_SyncsTheFolder_AndRaisesItsFailure()
+    {
+        using var temp = new TempFolder();
+        var fixture = new StoreFixture(temp.Path + "//HotUpdate/android");
+        HotUpdateStoreLayout layout = fixture.Layout();
+        HotUpdateFileInfo file = fixture.Release("1.0.1").files![0]!;
+        string folder = layout.ObjectDirectory;
+        Directory.CreateDirectory(folder);
+
+        using (FolderSyncWatch.Failing(folder))
+        {
+            Assert.Throws<IOException>(() => HotUpdateManager.CommitObject(Staged(layout, file, 0), file, layout));
+        }
+
+        using FolderSyncWatch watch = FolderSyncWatch.Counting(folder);
+        HotUpdateManager.CommitObject(Staged(layout, file, 0), file, layout);
         Assert.Equal(1, watch.Syncs);
     }
 
@@ -192,9 +217,11 @@ public sealed class FailedFolderSyncTests
         Assert.Equal(remote.Digest, HotUpdatePaths.ReleaseDigest(HotUpdateManifest.TryLoad(HotUpdatePaths.CandidateManifest)!));
     }
 
-    private static string Staged(LedgerStore store, HotUpdateFileInfo file, int index)
+    private static string Staged(LedgerStore store, HotUpdateFileInfo file, int index) => Staged(store.Layout, file, index);
+
+    private static string Staged(HotUpdateStoreLayout layout, HotUpdateFileInfo file, int index)
     {
-        string staging = HotUpdateManager.NewStagingFolder(store.Layout);
+        string staging = HotUpdateManager.NewStagingFolder(layout);
         Directory.CreateDirectory(staging);
         string path = Path.Combine(staging, file.name!);
         File.WriteAllBytes(path, StoreFixture.Content("1.0.1", index));
