@@ -100,7 +100,7 @@ public sealed partial class HotUpdateStartupHealth
                 HotUpdateManager.SyncUnsyncedObjects(layout, manifest.files ?? new List<HotUpdateFileInfo?>());
                 return true;
             }
-            catch (IOException ex)
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
                 Log.Warning("[HotUpdate] object store sync failed: " + ex.Message);
                 return false;
