@@ -6,8 +6,12 @@
 tools=
 command -v cmake >/dev/null 2>&1 || tools="$tools cmake"
 [ -n "${CMAKE_GENERATOR:-}" ] || command -v make >/dev/null 2>&1 || tools="$tools make"
-if [ -n "${CC:-}" ]; then command -v "$CC"; else command -v cc || command -v gcc || command -v clang; fi >/dev/null 2>&1 \
-  || tools="$tools ${CC:-cc}"
+# CC may carry options after the compiler's name (CMake splits them off): only the name must be there.
+compiler=${CC:-}
+compiler=${compiler#"${compiler%%[! ]*}"}
+compiler=${compiler%% *}
+if [ -n "$compiler" ]; then command -v "$compiler"; else command -v cc || command -v gcc || command -v clang; fi >/dev/null 2>&1 \
+  || tools="$tools ${compiler:-cc}"
 [ -z "$tools" ] && exit 0
 # Shell built-ins only: a machine this reports on may lack more than the build tools.
 packages=

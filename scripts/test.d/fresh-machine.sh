@@ -30,6 +30,25 @@ basics=(dotnet sh bash dirname sed tr sort grep id)
 packages="cmake gcc make"
 hint="On Debian or Ubuntu: sudo apt-get install cmake make gcc (or ./run.sh as root installs them)"
 
+# CC may carry the compiler's options after its name, as CMake allows: only the name must be on
+# PATH, and it is the name that a refusal gives.
+gcc_path=$(command -v gcc)
+while IFS='|' read -r cc said; do
+  rc=0
+  out=$(CC="$cc" sh scripts/build-tools.sh 2>&1) || rc=$?
+  if [ -z "$said" ]; then
+    [ "$rc" = 0 ] && [ -z "$out" ] || fail "CC=\"$cc\" was taken for a missing compiler" "$out"
+  else
+    [ "$rc" = 1 ] && grep -qF -- "missing on PATH: $said. " <<<"$out" || fail "CC=\"$cc\" did not name $said as missing" "$out"
+  fi
+done <<CASES
+gcc|
+gcc -O2|
+$gcc_path -m64 -pipe|
+ gcc  -O2|
+nosuchcc -O2|nosuchcc
+CASES
+
 # The build, with some of the tools kept: one error line naming the others.
 while read -r name missing kept; do
   bin=$(bin_with "build-$name" dotnet sh $kept)

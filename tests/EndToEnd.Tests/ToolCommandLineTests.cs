@@ -85,6 +85,35 @@ public sealed class ToolCommandLineTests : IDisposable
         Assert.False(File.Exists(At("srv/latest.json")) && !Directory.Exists(At("srv/latest.json")), $"{situation}: a manifest was written");
     }
 
+    /// <summary>Every assembly the player's own build brings (its dependency file beside the tests), by file.</summary>
+    public static TheoryData<string> PlayerAssemblies()
+    {
+        using var deps = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Tavro.Desktop.deps.json")));
+        var files = new TheoryData<string>();
+        foreach (System.Text.Json.JsonProperty library in deps.RootElement.GetProperty("targets").EnumerateObject().First().Value.EnumerateObject())
+        {
+            if (!library.Value.TryGetProperty("runtime", out System.Text.Json.JsonElement runtime)) continue;
+            foreach (System.Text.Json.JsonProperty file in runtime.EnumerateObject()) files.Add(Path.GetFileName(file.Name));
+        }
+
+        return files;
+    }
+
+    // The packer runs in a process of its own, which lacks some of the player's assemblies; the
+    // player's loader refuses each of them as a hot-update assembly all the same.
+    [Theory]
+    [MemberData(nameof(PlayerAssemblies))]
+    public void Packer_AssemblyOfThePlayer_RefusedInOneLineAndNothingWritten(string file)
+    {
+        string path = Path.Combine(AppContext.BaseDirectory, file);
+
+        ToolResult result = Run("ReleasePacker", "--version", "1.0.1", "--hotupdate", path, "--server", At("srv"));
+
+        Assert.True(result.ExitCode == 2, $"{file}: exit {result.ExitCode} {result.Output}{result.Errors}");
+        Assert.Equal($"ReleasePacker: --hotupdate {path}: takes the name of the player's own assembly {Path.GetFileNameWithoutExtension(file)}", result.Errors.TrimEnd('\n'));
+        Assert.False(Directory.Exists(At("srv")), file + ": something was written");
+    }
+
     [Fact]
     public void Packer_ServedVersion_ReplacedOnlyWithForce()
     {

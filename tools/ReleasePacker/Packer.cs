@@ -200,6 +200,10 @@ public static class Packer
         return new PackedRelease(manifest, buildInfo, draft.Files.ToArray());
     }
 
+    // The assemblies of the player that the packer's process does not carry; the command-line
+    // tests hold this list to the player's own dependency file.
+    private static readonly string[] s_playerOnlyAssemblies = { "Tavro.Desktop", "Raylib-cs" };
+
     /// <summary>
     /// Why the player's loader would refuse <paramref name="file"/>, or null when it takes it. Both
     /// kinds must be a PE image with CLI metadata of an assembly; a hot-update assembly's name must
@@ -226,8 +230,10 @@ public static class Packer
             return $"is the assembly {name}, not {expected}: a hot-update assembly's name must be its file's name";
         }
 
-        // The packer's own name is the one host assembly here that the player does not have.
-        if (!string.Equals(name, typeof(Packer).Assembly.GetName().Name, StringComparison.OrdinalIgnoreCase) && ILInterpreter.IsHostAssembly(name!))
+        // The packer's own name is the one host assembly here that the player does not have; the
+        // player's executable and window library are the ones it has and this process lacks.
+        bool host = !string.Equals(name, typeof(Packer).Assembly.GetName().Name, StringComparison.OrdinalIgnoreCase) && ILInterpreter.IsHostAssembly(name!);
+        if (host || s_playerOnlyAssemblies.Contains(name, StringComparer.OrdinalIgnoreCase))
         {
             return $"takes the name of the player's own assembly {name}";
         }
