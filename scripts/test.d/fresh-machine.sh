@@ -27,8 +27,8 @@ bin_with()
 
 # What every script here runs besides the build tools.
 basics=(dotnet sh bash dirname sed tr sort grep id)
-packages="cmake gcc make"
-hint="On Debian or Ubuntu: sudo apt-get install cmake make gcc (or ./run.sh as root installs them)"
+packages="cmake gcc libc6-dev make"
+hint="On Debian or Ubuntu: sudo apt-get install cmake make gcc libc6-dev (or ./run.sh as root installs them)"
 
 # CC may carry the compiler's options after its name, as CMake allows: only the name must be on
 # PATH, and it is the name that a refusal gives.
