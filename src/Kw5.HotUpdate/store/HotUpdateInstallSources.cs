@@ -8,21 +8,31 @@ using System.Globalization;
 /// </summary>
 internal static class HotUpdateInstallSources
 {
-    // The counts of the install under way (or the last one), which belong to s_release.
-    internal static int Package;
-    internal static int Legacy;
-    internal static int Server;
+    private static readonly Dictionary<string, Counts> s_byRelease = new(StringComparer.Ordinal);
+    // The counts of the install under way; after a reset, those of none (kept by no release).
+    private static Counts s_current = new();
 
-    private static readonly Dictionary<string, (int Package, int Legacy, int Server)> s_earlier = new(StringComparer.Ordinal);
-    private static string? s_release;
-
-    /// <summary>Counts from here on for the release of <paramref name="digest"/>, keeping what earlier installs counted for theirs.</summary>
+    /// <summary>Counts from here on for the release of <paramref name="digest"/>, on top of what earlier installs counted for it.</summary>
     internal static void BeginInstall(string digest)
     {
         if (digest == null) throw new ArgumentNullException(nameof(digest));
-        SetAsideCurrent();
-        s_release = digest;
+        if (!s_byRelease.TryGetValue(digest, out Counts? counts))
+        {
+            counts = new Counts();
+            s_byRelease.Add(digest, counts);
+        }
+
+        s_current = counts;
     }
+
+    /// <summary>A file of the install under way, copied from the package.</summary>
+    internal static void FromPackage() => s_current.Package++;
+
+    /// <summary>A file of the install under way, copied from a legacy release folder.</summary>
+    internal static void FromLegacy() => s_current.Legacy++;
+
+    /// <summary>A file of the install under way, downloaded from the file server.</summary>
+    internal static void FromServer() => s_current.Server++;
 
     /// <summary>
     /// "n from the package, n from legacy folders, n from the server" for what this process's installs
@@ -30,30 +40,20 @@ internal static class HotUpdateInstallSources
     /// </summary>
     internal static string? Describe(string digest)
     {
-        SetAsideCurrent();
-        if (!s_earlier.TryGetValue(digest, out var counts) || counts.Package + counts.Legacy + counts.Server == 0) return null;
+        if (!s_byRelease.TryGetValue(digest, out Counts? counts) || counts.Package + counts.Legacy + counts.Server == 0) return null;
         return string.Format(CultureInfo.InvariantCulture, "{0} from the package, {1} from legacy folders, {2} from the server", counts.Package, counts.Legacy, counts.Server);
     }
 
     internal static void Reset()
     {
-        Package = 0;
-        Legacy = 0;
-        Server = 0;
-        s_release = null;
-        s_earlier.Clear();
+        s_byRelease.Clear();
+        s_current = new Counts();
     }
 
-    private static void SetAsideCurrent()
+    private sealed class Counts
     {
-        if (s_release != null && Package + Legacy + Server > 0)
-        {
-            s_earlier.TryGetValue(s_release, out var counts);
-            s_earlier[s_release] = (counts.Package + Package, counts.Legacy + Legacy, counts.Server + Server);
-        }
-
-        Package = 0;
-        Legacy = 0;
-        Server = 0;
+        public int Package;
+        public int Legacy;
+        public int Server;
     }
 }

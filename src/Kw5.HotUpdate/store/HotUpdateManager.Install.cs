@@ -368,14 +368,14 @@ public sealed partial class HotUpdateManager
             if (!Remote || IsSamePackagedEntry(file))
             {
                 yield return RunGuarded(CopyStreamingFile(PackagedReleaseFolder + file.name, target, file, SourceDone, _sink), SourceFailed);
-                if (_copied) HotUpdateInstallSources.Package++;
+                if (_copied) HotUpdateInstallSources.FromPackage();
             }
 
             // A copy left in a legacy release folder of this or another application version.
             if (Remote && !_copied && TryGetLegacyCopy(file, out string? legacyPath))
             {
                 yield return RunGuarded(CopyStreamingFile(legacyPath, target, file, SourceDone, _sink), SourceFailed);
-                if (_copied) HotUpdateInstallSources.Legacy++;
+                if (_copied) HotUpdateInstallSources.FromLegacy();
             }
 
             // The file server, unguarded: a failure escaping the download ends the install.
@@ -384,7 +384,7 @@ public sealed partial class HotUpdateManager
                 string url = HotUpdateConfig.BuildRemoteFileUrl(_resWhere, _manifest.hotUpdateVersion + "/" + file.name);
                 _progress?.Begin();
                 yield return DownloadFile(url, target, file, SourceDone, _sink);
-                if (_copied) HotUpdateInstallSources.Server++;
+                if (_copied) HotUpdateInstallSources.FromServer();
             }
 
             if (!_copied)

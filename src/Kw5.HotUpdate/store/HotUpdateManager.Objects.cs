@@ -35,12 +35,11 @@ public sealed partial class HotUpdateManager
     /// <summary>
     /// <see cref="CommitObject(string, HotUpdateFileInfo)"/> for a staged file whose bytes are on the
     /// device already (<paramref name="flushed"/>), and without the folder sync when the caller syncs
-    /// the object folder once after a batch of renames (<paramref name="syncFolder"/> false). True
-    /// when the object folder may hold a name that no sync has made durable yet. A failed folder
-    /// sync raises its I/O failure even though the object is in place: its name may not survive a
-    /// power cut.
+    /// the object folder once after a batch of renames (<paramref name="syncFolder"/> false); the
+    /// name then waits on the record of unsynced names for that sync. A failed folder sync raises
+    /// its I/O failure even though the object is in place: its name may not survive a power cut.
     /// </summary>
-    internal static bool CommitObject(string staged, HotUpdateFileInfo file, HotUpdateStoreLayout layout, bool flushed, bool syncFolder)
+    internal static void CommitObject(string staged, HotUpdateFileInfo file, HotUpdateStoreLayout layout, bool flushed, bool syncFolder)
     {
         if (staged == null) throw new ArgumentNullException(nameof(staged));
         if (file == null) throw new ArgumentNullException(nameof(file));
@@ -88,7 +87,10 @@ public sealed partial class HotUpdateManager
 
         // Then the store's folder synced, so that the new name survives a power cut; this failure
         // is no rename step and is never absorbed.
-        return SyncIfUnsynced(layout, target, syncFolder);
+        if (syncFolder && IsUnsynced(target))
+        {
+            SyncObjectFolder(layout);
+        }
     }
 
     /// <summary>
@@ -276,24 +278,6 @@ public sealed partial class HotUpdateManager
         {
             s_unsyncedObjects.ExceptWith(renamed);
         }
-    }
-
-    // After the rename steps of one commit: true when its name still waits for a batch's sync;
-    // with syncFolder the sync is made here, and its failure raised.
-    private static bool SyncIfUnsynced(HotUpdateStoreLayout layout, string objectPath, bool syncFolder)
-    {
-        if (!IsUnsynced(objectPath))
-        {
-            return false;
-        }
-
-        if (!syncFolder)
-        {
-            return true;
-        }
-
-        SyncObjectFolder(layout);
-        return false;
     }
 
     /// <summary>

@@ -64,7 +64,7 @@ public static class ILInterpreter
     public static LoadImageErrorCode LoadMetadataForAotAssembly(byte[] image, MetadataImageMode mode)
     {
         if (mode != MetadataImageMode.Consistent && mode != MetadataImageMode.SuperSet) return LoadImageErrorCode.INVALID_HOMOLOGOUS_MODE;
-        LoadImageErrorCode code = ReadAssemblyName(image, out string? name);
+        LoadImageErrorCode code = ReadImageName(image, out string? name);
         if (code != LoadImageErrorCode.OK) return code;
         lock (s_gate)
         {
@@ -93,7 +93,7 @@ public static class ILInterpreter
     public static Assembly LoadAssembly(byte[] image)
     {
         if (image == null) throw new ArgumentNullException(nameof(image));
-        if (ReadAssemblyName(image, out string? name) != LoadImageErrorCode.OK)
+        if (ReadImageName(image, out string? name) != LoadImageErrorCode.OK)
         {
             throw new BadImageFormatException(BadImageMessagePrefix + (int)LoadImageErrorCode.BAD_IMAGE);
         }
@@ -149,14 +149,6 @@ public static class ILInterpreter
     }
 
     /// <summary>
-    /// Reads an image as <see cref="LoadAssembly"/> and <see cref="LoadMetadataForAotAssembly"/> do:
-    /// <see cref="LoadImageErrorCode.OK"/> with the assembly's simple name, or the code of the refusal
-    /// (<see cref="LoadImageErrorCode.UNKNOWN_IMAGE_FORMAT"/> for a PE image without CLI metadata,
-    /// <see cref="LoadImageErrorCode.BAD_IMAGE"/> for anything else that is no readable assembly). Never raises for bad bytes.
-    /// </summary>
-    public static LoadImageErrorCode ReadImageName(byte[]? image, out string? name) => ReadAssemblyName(image, out name);
-
-    /// <summary>
     /// True when the host has (or can load) an assembly of that name, ignoring case: Tavro, the
     /// contracts, the start-up layer, the framework and whatever else the process was built with. A
     /// hot-update assembly of such a name would shadow the host's for every later hot-update
@@ -183,8 +175,13 @@ public static class ILInterpreter
     private static FileLoadException AlreadyLoaded(string name)
         => new("Assembly with the same name is already loaded: " + name, name);
 
-    /// <summary>Checks that the bytes are a PE image with CLI metadata of an assembly and reads its simple name.</summary>
-    private static LoadImageErrorCode ReadAssemblyName(byte[]? image, out string? name)
+    /// <summary>
+    /// Reads an image as <see cref="LoadAssembly"/> and <see cref="LoadMetadataForAotAssembly"/> do:
+    /// <see cref="LoadImageErrorCode.OK"/> with the assembly's simple name, or the code of the refusal
+    /// (<see cref="LoadImageErrorCode.UNKNOWN_IMAGE_FORMAT"/> for a PE image without CLI metadata,
+    /// <see cref="LoadImageErrorCode.BAD_IMAGE"/> for anything else that is no readable assembly). Never raises for bad bytes.
+    /// </summary>
+    public static LoadImageErrorCode ReadImageName(byte[]? image, out string? name)
     {
         name = null;
         if (image == null || image.Length < 64 || image[0] != (byte)'M' || image[1] != (byte)'Z') return LoadImageErrorCode.BAD_IMAGE;
