@@ -1,11 +1,17 @@
 /*
  * Every call goes on to the system's C library, which this library needs and in which the loader
- * finds every other name; only fsync is its own. While a folder is watched, fsync of that folder
- * is counted and, when asked, fails with EIO as a failing disk answers, leaving the folder's names
- * as they were. Any other descriptor is synced for real.
+ * finds every other name; only fsync, renameat2 and unlink are its own. While a folder is watched,
+ * fsync of that folder is counted and, when asked, fails with EIO as a failing disk answers,
+ * leaving the folder's names as they were, or is held until the test lets it go on. Any other
+ * descriptor is synced for real.
+ *
+ * A test in process can also refuse the unlink of one chosen path with a chosen error; while it
+ * does, renameat2 answers ENOSYS as an old kernel would, so that a move goes by link and unlink.
  *
  * A child process is watched from its start through KW5_FSYNC_EIO_FOLDER (the folder whose sync
- * fails); a test in process calls kw5_fsync_watch.
+ * fails) or KW5_FSYNC_SKIP_FOLDER (the folder whose sync answers success without reaching the
+ * disk, for a benchmark's launch without that sync); a test in process calls kw5_fsync_watch,
+ * kw5_fsync_hold and kw5_unlink_refuse.
  */
 #define _GNU_SOURCE
 #include <dlfcn.h>
@@ -21,9 +27,21 @@
 #define EXPORT __attribute__((visibility("default")))
 
 static pthread_mutex_t s_lock = PTHREAD_MUTEX_INITIALIZER;
+static pthread_cond_t s_released = PTHREAD_COND_INITIALIZER;
 static char s_folder[PATH_MAX];
+/* What a sync of the watched folder does: 0 the real one, 1 fail with EIO, 2 answer success only. */
 static int s_fail;
 static long s_calls;
+static int s_hold;
+static int s_held;
+static char s_refused[PATH_MAX];
+static int s_refusal;
+
+static void *real_symbol(const char *name)
+{
+    void *libc = dlopen(LIBC_SO, RTLD_LAZY | RTLD_NOLOAD);
+    return libc != NULL ? dlsym(libc, name) : NULL;
+}
 
 static void watch(const char *folder, int fail)
 {
@@ -45,13 +63,18 @@ static void watch(const char *folder, int fail)
 __attribute__((constructor)) static void watch_from_environment(void)
 {
     const char *folder = getenv("KW5_FSYNC_EIO_FOLDER");
+    const char *skipped = getenv("KW5_FSYNC_SKIP_FOLDER");
     if (folder != NULL && folder[0] != '\0')
     {
         watch(folder, 1);
     }
+    else if (skipped != NULL && skipped[0] != '\0')
+    {
+        watch(skipped, 2);
+    }
 }
 
-/* 1 to fail this sync, 0 to pass it on. The watched name is resolved at each call: the folder may
+/* 1 to fail this sync, 2 to answer success without it, 0 to pass it on. The watched name is resolved at each call: the folder may
    not exist yet when the watch begins. */
 static int take(int fd)
 {
@@ -83,6 +106,12 @@ static int take(int fd)
     pthread_mutex_lock(&s_lock);
     s_calls++;
     int fail = s_fail;
+    s_held += s_hold;
+    while (s_hold)
+    {
+        pthread_cond_wait(&s_released, &s_lock);
+    }
+
     pthread_mutex_unlock(&s_lock);
     return fail;
 }
@@ -91,16 +120,21 @@ EXPORT int fsync(int fd)
 {
     static int (*real)(int);
     int saved = errno;
-    if (take(fd))
+    int taken = take(fd);
+    if (taken == 1)
     {
         errno = EIO;
         return -1;
     }
 
+    if (taken == 2)
+    {
+        return 0;
+    }
+
     if (real == NULL)
     {
-        void *libc = dlopen(LIBC_SO, RTLD_LAZY | RTLD_NOLOAD);
-        real = libc != NULL ? (int (*)(int))dlsym(libc, "fsync") : NULL;
+        real = (int (*)(int))real_symbol("fsync");
         if (real == NULL)
         {
             errno = ENOSYS;
@@ -125,4 +159,89 @@ EXPORT long kw5_fsync_calls(void)
     long calls = s_calls;
     pthread_mutex_unlock(&s_lock);
     return calls;
+}
+
+/* Holds every sync of the watched folder from now on (hold 1) until it is let go (hold 0). */
+EXPORT void kw5_fsync_hold(int hold)
+{
+    pthread_mutex_lock(&s_lock);
+    s_hold = hold;
+    if (!hold)
+    {
+        s_held = 0;
+        pthread_cond_broadcast(&s_released);
+    }
+
+    pthread_mutex_unlock(&s_lock);
+}
+
+/* How many syncs of the watched folder are held now. */
+EXPORT int kw5_fsync_held(void)
+{
+    pthread_mutex_lock(&s_lock);
+    int held = s_held;
+    pthread_mutex_unlock(&s_lock);
+    return held;
+}
+
+/* From now on unlink of path fails with error (none: every unlink is the real one again). */
+EXPORT void kw5_unlink_refuse(const char *path, int error)
+{
+    pthread_mutex_lock(&s_lock);
+    snprintf(s_refused, sizeof s_refused, "%s", path != NULL ? path : "");
+    s_refusal = path != NULL ? error : 0;
+    pthread_mutex_unlock(&s_lock);
+}
+
+static int refusing(const char *path)
+{
+    pthread_mutex_lock(&s_lock);
+    int refusal = s_refused[0] != '\0' && (path == NULL || strcmp(path, s_refused) == 0) ? s_refusal : 0;
+    pthread_mutex_unlock(&s_lock);
+    return refusal;
+}
+
+EXPORT int renameat2(int olddirfd, const char *oldpath, int newdirfd, const char *newpath, unsigned int flags)
+{
+    static int (*real)(int, const char *, int, const char *, unsigned int);
+    if (refusing(NULL))
+    {
+        errno = ENOSYS;
+        return -1;
+    }
+
+    if (real == NULL)
+    {
+        real = (int (*)(int, const char *, int, const char *, unsigned int))real_symbol("renameat2");
+        if (real == NULL)
+        {
+            errno = ENOSYS;
+            return -1;
+        }
+    }
+
+    return real(olddirfd, oldpath, newdirfd, newpath, flags);
+}
+
+EXPORT int unlink(const char *path)
+{
+    static int (*real)(const char *);
+    int refusal = refusing(path);
+    if (refusal != 0)
+    {
+        errno = refusal;
+        return -1;
+    }
+
+    if (real == NULL)
+    {
+        real = (int (*)(const char *))real_symbol("unlink");
+        if (real == NULL)
+        {
+            errno = ENOSYS;
+            return -1;
+        }
+    }
+
+    return real(path);
 }

@@ -151,31 +151,39 @@ public sealed class LaunchTests
     }
 
     [FailingFolderSyncFact]
-    public async Task FailedSyncOfTheObjectFolder_KeepsTheReleaseInUse_AndTheNextLaunchHandsOverToTheNewOne()
+    public async Task FailedSyncOfTheObjectFolder_AtTwoLaunchesInARow_KeepsTheReleaseInUse_AndTheNextLaunchHandsOverToTheNewOne()
     {
         using var device = new Device();
         await using var remote = await Remote.StartAsync(device, folder => Releases.Newer("1.0.1", folder));
         PackedRelease newer = remote.Release;
         AssertStarted(device.RunToOutcome());
 
-        // Every sync of the object folder fails with EIO in this launch; all else of the disk works.
+        // Every sync of the object folder fails with EIO in these launches; all else of the disk
+        // works. The first downloads the new release, the second finds its objects in place.
         foreach (KeyValuePair<string, string> variable in FailingFolderSync.ChildEnvironment(device.ObjectFolder))
         {
             device.ChildEnvironment[variable.Key] = variable.Value;
         }
 
-        Launch failing = device.RunToOutcome();
-
-        AssertStarted(failing);
-        Assert.Contains($"[HotUpdate] handing over to release 1.0.0 (digest {Releases.BaselineDigest}, ", failing.Log);
-        Assert.DoesNotContain("[HotUpdate] handing over to release 1.0.1", failing.Log);
-        Assert.Contains("'" + device.ObjectFolder + "'", failing.Log);
-        Assert.Equal("1.0.0", device.CurrentVersion());
-        Assert.Null(device.ReadRecord("candidate.json"));
-        Assert.False(device.HasReceipt(newer.Digest));
-        // The downloaded object is in place; only its name was not made durable.
         string mainSha = newer.Manifest.files!.Single(f => f!.name == Releases.MainFile)!.sha256!;
-        Assert.True(File.Exists(Path.Combine(device.ObjectFolder, mainSha + ".dll.bytes")));
+        for (int launch = 1; launch <= 2; launch++)
+        {
+            Launch failing = device.RunToOutcome();
+
+            AssertStarted(failing);
+            Assert.Contains($"[HotUpdate] handing over to release 1.0.0 (digest {Releases.BaselineDigest}, ", failing.Log);
+            Assert.DoesNotContain("[HotUpdate] handing over to release 1.0.1", failing.Log);
+            // One failed sync says why, once in the guarded runner's full text and once as the
+            // preparation's note; nothing after it asks the failing sync again.
+            Assert.Single(failing.Log.Split('\n'), l => l.Contains("IOException: Input/output error : '" + device.ObjectFolder + "'", StringComparison.Ordinal));
+            Assert.DoesNotContain("[HotUpdate] object store sync failed", failing.Log);
+            Assert.Equal("1.0.0", device.CurrentVersion());
+            Assert.Null(device.ReadRecord("candidate.json"));
+            Assert.False(device.HasReceipt(newer.Digest), failing.ToString());
+
+            // The downloaded object is in place; only its name was not made durable.
+            Assert.True(File.Exists(Path.Combine(device.ObjectFolder, mainSha + ".dll.bytes")));
+        }
 
         device.ChildEnvironment.Clear();
         Launch next = device.RunToOutcome();

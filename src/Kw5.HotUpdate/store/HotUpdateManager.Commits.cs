@@ -69,9 +69,10 @@ public sealed partial class HotUpdateManager
 
         /// <summary>
         /// <see cref="MoveAll"/>, then the object folder synced once, waiting frame by frame, when a
-        /// name of the release was renamed into it by this process and is not durable yet (this
-        /// install's renames, or those of an earlier one whose sync failed). A failed sync raises its
-        /// I/O failure: the objects verify, but their names may not survive a power cut.
+        /// name of the release may not be durable yet: renamed by this install or by an earlier one
+        /// whose sync failed, or found in place while no sync of this process has covered the folder.
+        /// A failed sync raises its I/O failure: the objects verify, but their names may not survive
+        /// a power cut.
         /// </summary>
         public IEnumerable<object?> Complete()
         {
@@ -88,6 +89,7 @@ public sealed partial class HotUpdateManager
             // The names are taken before the sync starts; only those it covers come off the record.
             List<string> renamed = UnsyncedNames(_layout);
             string folder = _layout.ObjectDirectory;
+            NoteAsked(_layout);
             Task sync = Task.Run(() => HotUpdateDurableFiles.SyncDirectory(folder));
             while (!SpinWait.SpinUntil(() => sync.IsCompleted, s_grace))
             {
@@ -104,7 +106,7 @@ public sealed partial class HotUpdateManager
                 throw;
             }
 
-            NoteSynced(renamed);
+            NoteSynced(_layout, renamed);
             HotUpdateCrashPoints.Reach("commit.synced", folder);
         }
 
@@ -117,9 +119,9 @@ public sealed partial class HotUpdateManager
         public void Abandon()
         {
             _staged.Clear();
-            if (!_syncFailed && AnyUnsynced(_layout, _files))
+            if (!_syncFailed && AnyRenamedUnsynced(_layout, _files))
             {
-                SyncObjectFolderSafe(_layout);
+                SyncRenamedObjectsSafe(_layout);
             }
         }
 

@@ -45,8 +45,9 @@ public sealed partial class HotUpdateManager
         HotUpdateInstallSources.BeginInstall(HotUpdatePaths.ReleaseDigest(manifest));
 
         // Content addressing: whatever release brought an object, it is not fetched again. An
-        // object that this process renamed under a sync that failed is in place, but its name is
-        // made durable before the release counts as installed.
+        // object found in place may have a name that no sync made durable (this process renamed it
+        // under a sync that failed, or an earlier process did), so the folder is synced once in the
+        // process before the release counts as installed.
         if (install.IsComplete)
         {
             install.SyncRenamed();

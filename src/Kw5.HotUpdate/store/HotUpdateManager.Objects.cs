@@ -13,8 +13,17 @@ public sealed partial class HotUpdateManager
     // The names this process renamed into an object folder that no sync of that folder has made
     // durable yet, by full object path. Process-wide, since an install that ended on a failed sync
     // leaves its objects in place: the next commit or install that finds them verifying must still
-    // sync before it reports success. Only a sync that succeeded takes names off.
+    // sync before it reports success. Only a sync that succeeded takes names off. It also serves as
+    // the lock of the two folder sets below.
     private static readonly HashSet<string> s_unsyncedObjects = new(StringComparer.Ordinal);
+
+    // The object folders a sync of this process has succeeded for. A new process cannot tell which
+    // names an earlier one left unsynced (its sync failed, or it died before the sync), so until
+    // one sync of a folder succeeds every name found in it counts as possibly unsynced.
+    private static readonly HashSet<string> s_syncedFolders = new(StringComparer.Ordinal);
+
+    // The object folders whose sync this process has asked for, whatever the answer.
+    private static readonly HashSet<string> s_askedFolders = new(StringComparer.Ordinal);
 
     /// <summary>
     /// Moves a staged file that verified against <paramref name="file"/> to its object path. An
@@ -84,10 +93,22 @@ public sealed partial class HotUpdateManager
             // effect before the failure: either way the name may be new to the folder.
             NoteUnsynced(target);
         }
+        catch (UnauthorizedAccessException)
+        {
+            // The move by link and delete makes the new name before the old one's delete can be
+            // refused: the refusal passes on, but the name is in place and no sync covers it.
+            if (HotUpdateValidation.VerifyFile(target, file))
+            {
+                NoteUnsynced(target);
+            }
 
-        // Then the store's folder synced, so that the new name survives a power cut; this failure
+            throw;
+        }
+
+        // Then the store's folder synced, so that the new name survives a power cut, and so that a
+        // name found in place is relied on only once a sync of this process covers it; this failure
         // is no rename step and is never absorbed.
-        if (syncFolder && IsUnsynced(target))
+        if (syncFolder && IsUnsynced(layout, target))
         {
             SyncObjectFolder(layout);
         }
@@ -163,7 +184,7 @@ public sealed partial class HotUpdateManager
             // a sync that has just failed is not asked again.
             if (!syncTried)
             {
-                SyncObjectFolderSafe(layout);
+                SyncRenamedObjectsSafe(layout);
             }
 
             DeleteDirectorySafe(staging);
@@ -171,9 +192,10 @@ public sealed partial class HotUpdateManager
     }
 
     /// <summary>
-    /// One sync of the object folder when a name of <paramref name="files"/> was renamed into it by
-    /// this process and no sync has made it durable yet; nothing otherwise. A failure raises its
-    /// I/O failure, and the names stay on record for the next sync.
+    /// One sync of the object folder when a name of <paramref name="files"/> may not be durable: it
+    /// was renamed into the folder by this process and no sync has covered it yet, or no sync of the
+    /// folder has succeeded in this process at all. Nothing otherwise. A failure raises its I/O
+    /// failure, and the names stay in doubt for the next sync.
     /// </summary>
     internal static void SyncUnsyncedObjects(HotUpdateStoreLayout layout, IEnumerable<HotUpdateFileInfo?> files)
     {
@@ -184,29 +206,74 @@ public sealed partial class HotUpdateManager
     }
 
     /// <summary>
-    /// The sync of the object folder that makes durable every name this process renamed into it so
-    /// far; nothing when there is none. Raises the sync's I/O failure, which leaves them on record.
+    /// The sync of the object folder that makes durable every name in it: those this process renamed
+    /// into it so far, and those an earlier process left. Nothing once a sync of this process has
+    /// succeeded and no name is renamed since. Raises the sync's I/O failure, which leaves them in
+    /// doubt.
     /// </summary>
     internal static void SyncObjectFolder(HotUpdateStoreLayout layout)
     {
         List<string> renamed = UnsyncedNames(layout);
-        if (renamed.Count == 0)
+        if (renamed.Count == 0 && IsSyncedFolder(layout))
         {
             return;
         }
 
+        SyncFolderNow(layout, renamed);
+    }
+
+    /// <summary>
+    /// For the healthy-release check of a release that a health receipt confirms and whose names
+    /// this process did not rename: one sync of the object folder when this process has not asked
+    /// for one yet. The launch that confirmed the release synced its names first, so a failure only
+    /// costs what an earlier process may have left unsynced since: it is logged, and the release may
+    /// still be started, since nothing new will name it. Never raises.
+    /// </summary>
+    internal static void SyncFoundObjectsSafe(HotUpdateStoreLayout layout, IEnumerable<HotUpdateFileInfo?> files)
+    {
+        if (WasAsked(layout) || !AnyUnsynced(layout, files))
+        {
+            return;
+        }
+
+        try
+        {
+            SyncFolderNow(layout, UnsyncedNames(layout));
+        }
+        catch (Exception ex)
+        {
+            Log.Warning("[HotUpdate] object store sync failed: " + ex.Message);
+        }
+    }
+
+    /// <summary>Whether this process renamed a name of <paramref name="files"/> into the object folder that no sync has covered yet.</summary>
+    internal static bool AnyRenamedUnsynced(HotUpdateStoreLayout layout, IEnumerable<HotUpdateFileInfo?> files)
+    {
+        return AnyUnsynced(layout, files, foundInPlaceToo: false);
+    }
+
+    // The names are taken before the sync starts: a name renamed while it runs is not covered by it,
+    // and stays on record. Every name that was in the folder when the sync began is.
+    private static void SyncFolderNow(HotUpdateStoreLayout layout, List<string> renamed)
+    {
+        NoteAsked(layout);
         HotUpdateDurableFiles.SyncDirectory(layout.ObjectDirectory);
-        NoteSynced(renamed);
+        NoteSynced(layout, renamed);
         HotUpdateCrashPoints.Reach("commit.synced", layout.ObjectDirectory);
     }
 
-    // On a way out that reports no success: a failure only costs durability and is logged; the
-    // names stay on record, so that whatever next relies on them syncs first.
-    private static void SyncObjectFolderSafe(HotUpdateStoreLayout layout)
+    // On a way out that reports no success: the names this process renamed are synced, and a
+    // failure only costs durability and is logged; they stay on record, so that whatever next
+    // relies on them syncs first. Names found in place wait for whatever relies on them.
+    private static void SyncRenamedObjectsSafe(HotUpdateStoreLayout layout)
     {
         try
         {
-            SyncObjectFolder(layout);
+            List<string> renamed = UnsyncedNames(layout);
+            if (renamed.Count > 0)
+            {
+                SyncFolderNow(layout, renamed);
+            }
         }
         catch (Exception ex)
         {
@@ -222,19 +289,46 @@ public sealed partial class HotUpdateManager
         }
     }
 
-    private static bool IsUnsynced(string objectPath)
+    private static bool IsUnsynced(HotUpdateStoreLayout layout, string objectPath)
     {
         lock (s_unsyncedObjects)
         {
-            return s_unsyncedObjects.Contains(objectPath);
+            return s_unsyncedObjects.Contains(objectPath) || !s_syncedFolders.Contains(layout.ObjectDirectory);
         }
     }
 
-    private static bool AnyUnsynced(HotUpdateStoreLayout layout, IEnumerable<HotUpdateFileInfo?> files)
+    private static bool IsSyncedFolder(HotUpdateStoreLayout layout)
     {
         lock (s_unsyncedObjects)
         {
-            if (s_unsyncedObjects.Count == 0)
+            return s_syncedFolders.Contains(layout.ObjectDirectory);
+        }
+    }
+
+    private static bool WasAsked(HotUpdateStoreLayout layout)
+    {
+        lock (s_unsyncedObjects)
+        {
+            return s_askedFolders.Contains(layout.ObjectDirectory);
+        }
+    }
+
+    private static void NoteAsked(HotUpdateStoreLayout layout)
+    {
+        lock (s_unsyncedObjects)
+        {
+            s_askedFolders.Add(layout.ObjectDirectory);
+        }
+    }
+
+    // Whether a name of the release may not be durable: renamed by this process and not synced
+    // since, or (foundInPlaceToo) found in a folder that no sync of this process has covered.
+    private static bool AnyUnsynced(HotUpdateStoreLayout layout, IEnumerable<HotUpdateFileInfo?> files, bool foundInPlaceToo = true)
+    {
+        bool folderInDoubt = foundInPlaceToo && !IsSyncedFolder(layout);
+        lock (s_unsyncedObjects)
+        {
+            if (s_unsyncedObjects.Count == 0 && !folderInDoubt)
             {
                 return false;
             }
@@ -242,13 +336,21 @@ public sealed partial class HotUpdateManager
 
         foreach (HotUpdateFileInfo? file in files)
         {
-            if (file != null && HotUpdateValidation.IsSha256(file.sha256) && IsUnsynced(layout.ObjectPath(file)))
+            if (file != null && HotUpdateValidation.IsSha256(file.sha256) && (folderInDoubt || IsRenamedUnsynced(layout.ObjectPath(file))))
             {
                 return true;
             }
         }
 
         return false;
+    }
+
+    private static bool IsRenamedUnsynced(string objectPath)
+    {
+        lock (s_unsyncedObjects)
+        {
+            return s_unsyncedObjects.Contains(objectPath);
+        }
     }
 
     // Taken before the sync starts: a name renamed while it runs is not covered by it. A name is
@@ -263,20 +365,25 @@ public sealed partial class HotUpdateManager
         }
     }
 
-    // A new process knows of no names left unsynced; only the tests stand in for one.
+    // What a new process knows: no name renamed, no folder synced; only the tests stand in for one.
     private static void ForgetUnsyncedObjects()
     {
         lock (s_unsyncedObjects)
         {
             s_unsyncedObjects.Clear();
+            s_syncedFolders.Clear();
+            s_askedFolders.Clear();
         }
     }
 
-    private static void NoteSynced(List<string> renamed)
+    // After a sync of the folder succeeded: the names it covered come off the record, and the names
+    // an earlier process left in the folder are durable from now on.
+    private static void NoteSynced(HotUpdateStoreLayout layout, List<string> renamed)
     {
         lock (s_unsyncedObjects)
         {
             s_unsyncedObjects.ExceptWith(renamed);
+            s_syncedFolders.Add(layout.ObjectDirectory);
         }
     }
 

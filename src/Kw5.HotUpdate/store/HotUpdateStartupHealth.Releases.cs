@@ -83,8 +83,11 @@ public sealed partial class HotUpdateStartupHealth
     /// <summary>
     /// Whether every object of the release is in the object store and verifies, importing the
     /// release's files from the legacy release folder of <paramref name="source"/> when needed.
-    /// False, with a warning, when an object's name that this process renamed into the store cannot
-    /// be made durable: the release may not be relied on before a sync of the folder succeeds.
+    /// The folder is synced first once per process. False, with a warning, when an object's name
+    /// that this process renamed into the store cannot be made durable: the release may not be
+    /// relied on before a sync of the folder succeeds. Names found in place that this process did
+    /// not rename were made durable by the launch that confirmed the release, so a failed sync of
+    /// them is only logged.
     /// </summary>
     public static bool EnsureCachedFiles(string source, HotUpdateManifest manifest)
     {
@@ -95,9 +98,16 @@ public sealed partial class HotUpdateStartupHealth
     {
         if (HotUpdateValidation.VerifyFiles(manifest, layout.ObjectPath, out _))
         {
+            List<HotUpdateFileInfo?> files = manifest.files ?? new List<HotUpdateFileInfo?>();
+            if (!HotUpdateManager.AnyRenamedUnsynced(layout, files))
+            {
+                HotUpdateManager.SyncFoundObjectsSafe(layout, files);
+                return true;
+            }
+
             try
             {
-                HotUpdateManager.SyncUnsyncedObjects(layout, manifest.files ?? new List<HotUpdateFileInfo?>());
+                HotUpdateManager.SyncObjectFolder(layout);
                 return true;
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

@@ -148,11 +148,13 @@ public sealed class FailedFolderSyncTests
         };
 
         Installed failed;
+        long failedSyncs;
         try
         {
-            using (FolderSyncWatch.Failing(folder))
+            using (FolderSyncWatch failing = FolderSyncWatch.Failing(folder))
             {
                 failed = Install(stage, baseline);
+                failedSyncs = failing.Syncs;
             }
         }
         finally
@@ -160,7 +162,9 @@ public sealed class FailedFolderSyncTests
             HotUpdateCrashPoints.Hook = null;
         }
 
+        // One sync asked: the way out does not ask again after the install's own sync failed.
         Assert.Null(failed.Done);
+        Assert.Equal(1, failedSyncs);
         if (abandonedAfterItsRenames)
         {
             Assert.IsType<InvalidOperationException>(failed.Failure);
@@ -186,7 +190,7 @@ public sealed class FailedFolderSyncTests
     }
 
     [FailingFolderSyncFact]
-    public void Prepare_WhoseInstallSyncFails_KeepsTheReleaseInUse_AndTheNextProcessSelectsTheNewOne()
+    public void Prepare_WhoseInstallSyncFails_InTwoProcessesInARow_KeepsTheReleaseInUse_AndTheNextProcessSelectsTheNewOne()
     {
         using var stage = new PrepareStage();
         PackedRelease baseline = stage.Package(stage.Release("1.0.0"));
@@ -194,22 +198,27 @@ public sealed class FailedFolderSyncTests
         PackedRelease remote = stage.Publish(stage.Release("1.0.1"));
         string folder = HotUpdatePaths.ObjectDirectory;
 
-        Prepared failed;
-        using (FolderSyncWatch.Failing(folder))
+        // The first process downloads the new release, the second finds its objects in place: the
+        // failing sync keeps both on the healthy release in use, with one warning naming the folder.
+        for (int process = 1; process <= 2; process++)
         {
-            failed = stage.Prepare();
+            int warningsBefore = stage.Logs.Messages(LogLevel.Warning).Count;
+            Prepared failed;
+            using (FolderSyncWatch.Failing(folder))
+            {
+                failed = stage.Prepare();
+            }
+
+            Assert.True(failed.Ok);
+            Assert.Contains("'" + folder + "'", failed.Note, StringComparison.Ordinal);
+            Assert.Equal(baseline.Digest, HotUpdateManager.SelectedReleaseDigest);
+            Assert.False(File.Exists(HotUpdatePaths.CandidateManifest), $"process {process}");
+            Assert.Single(stage.Logs.Messages(LogLevel.Warning).Skip(warningsBefore), m => m.Contains("'" + folder + "'", StringComparison.Ordinal));
+            Assert.True(HotUpdateValidation.VerifyCachedFiles(remote.Manifest, out _));
+            stage.Restart();
         }
 
-        // The install ended as for a failed commit: the healthy release in use is selected, with
-        // the failure naming the folder, and nothing names the new release as candidate.
-        Assert.True(failed.Ok);
-        Assert.Contains("'" + folder + "'", failed.Note, StringComparison.Ordinal);
-        Assert.Equal(baseline.Digest, HotUpdateManager.SelectedReleaseDigest);
-        Assert.False(File.Exists(HotUpdatePaths.CandidateManifest));
-        Assert.Contains(stage.Logs.Messages(LogLevel.Warning), m => m.Contains("'" + folder + "'", StringComparison.Ordinal));
-
         // The next process, with a disk that syncs again, completes the install.
-        stage.Restart();
         Prepared next = stage.Prepare();
 
         Assert.True(next.Ok, next.Note);
@@ -217,15 +226,204 @@ public sealed class FailedFolderSyncTests
         Assert.Equal(remote.Digest, HotUpdatePaths.ReleaseDigest(HotUpdateManifest.TryLoad(HotUpdatePaths.CandidateManifest)!));
     }
 
+    public enum FoundInPlace
+    {
+        Commit,
+        Import,
+        HealthyCheck,
+    }
+
+    // Objects an earlier process left in place: nothing tells whether a sync ever covered their
+    // names, so the first operation of this process that relies on them syncs the folder.
+    [FailingFolderSyncTheory]
+    [InlineData(FoundInPlace.Commit)]
+    [InlineData(FoundInPlace.Import)]
+    [InlineData(FoundInPlace.HealthyCheck)]
+    public void ObjectsAnEarlierProcessLeft_AreReliedOnAfterOneSyncOfThisProcess(FoundInPlace operation)
+    {
+        using var store = new LedgerStore();
+        HotUpdateManifest release = store.Fixture.Release("1.0.1");
+        store.Fixture.PutObjects(release);
+        string legacy = store.Fixture.PutLegacyFolder(store.Root, release);
+        bool Run() => operation switch
+        {
+            FoundInPlace.Commit => Commit(store, release),
+            FoundInPlace.Import => HotUpdateManager.ImportLegacyFiles(legacy, release, store.Layout),
+            _ => HotUpdateStartupHealth.EnsureCachedFiles(store.Root, release, store.Layout),
+        };
+
+        using FolderSyncWatch watch = FolderSyncWatch.Counting(store.Fixture.ObjectDirectory);
+        Assert.True(Run());
+        Assert.Equal(1, watch.Syncs);
+        Assert.True(Run());
+        Assert.Equal(1, watch.Syncs);
+    }
+
+    // The same with a folder whose sync fails: a commit or an import relies on no such name; the
+    // healthy-release check keeps a release that a receipt confirms (the launch that confirmed it
+    // synced its names), says why once and asks no second sync.
+    [FailingFolderSyncTheory]
+    [InlineData(FoundInPlace.Commit, false, "")]
+    [InlineData(FoundInPlace.Import, false, "[HotUpdate] cannot migrate legacy cache: ")]
+    [InlineData(FoundInPlace.HealthyCheck, true, "[HotUpdate] object store sync failed: ")]
+    public void ObjectsAnEarlierProcessLeft_WithAFailingFolderSync(FoundInPlace operation, bool usable, string warning)
+    {
+        using var store = new LedgerStore();
+        HotUpdateManifest release = store.Fixture.Release("1.0.1");
+        store.Fixture.PutObjects(release);
+        string legacy = store.Fixture.PutLegacyFolder(store.Root, release);
+        string folder = store.Fixture.ObjectDirectory;
+
+        using LogCapture log = Log.Capture();
+        using FolderSyncWatch failing = FolderSyncWatch.Failing(folder);
+        for (int call = 1; call <= 2; call++)
+        {
+            switch (operation)
+            {
+                case FoundInPlace.Commit:
+                    IOException failure = Assert.Throws<IOException>(() => Commit(store, release));
+                    Assert.Contains("'" + folder + "'", failure.Message, StringComparison.Ordinal);
+                    break;
+                case FoundInPlace.Import:
+                    Assert.Equal(usable, HotUpdateManager.ImportLegacyFiles(legacy, release, store.Layout));
+                    break;
+                default:
+                    Assert.Equal(usable, HotUpdateStartupHealth.EnsureCachedFiles(store.Root, release, store.Layout));
+                    break;
+            }
+        }
+
+        // Whatever relies on the names asks again; the healthy-release check asked once.
+        Assert.Equal(operation == FoundInPlace.HealthyCheck ? 1 : 2, failing.Syncs);
+        IReadOnlyList<string> warnings = log.Messages(LogLevel.Warning);
+        if (warning.Length == 0)
+        {
+            Assert.Empty(warnings);
+        }
+        else
+        {
+            Assert.Equal(operation == FoundInPlace.HealthyCheck ? 1 : 2, warnings.Count);
+            Assert.All(warnings, w => Assert.StartsWith(warning, w, StringComparison.Ordinal));
+            Assert.All(warnings, w => Assert.Contains("'" + folder + "'", w, StringComparison.Ordinal));
+        }
+    }
+
+    [FailingFolderSyncFact]
+    public void Install_OfObjectsAnEarlierProcessLeft_EndsWithoutReportWhileTheSyncFails_AndSyncsOnceWhenItWorks()
+    {
+        using var stage = new PrepareStage();
+        PackedRelease baseline = stage.Package(stage.Release("1.0.0"));
+        string folder = HotUpdatePaths.ObjectDirectory;
+        Assert.Equal((true, null), Install(stage, baseline).Done);
+        stage.Restart();
+
+        using (FolderSyncWatch.Failing(folder))
+        {
+            Installed failed = Install(stage, baseline);
+            Assert.Null(failed.Done);
+            Assert.Contains("'" + folder + "'", Assert.IsType<IOException>(failed.Failure).Message, StringComparison.Ordinal);
+        }
+
+        using FolderSyncWatch watch = FolderSyncWatch.Counting(folder);
+        Assert.Equal((true, null), Install(stage, baseline).Done);
+        Assert.Equal(1, watch.Syncs);
+        Assert.Equal((true, null), Install(stage, baseline).Done);
+        Assert.Equal(1, watch.Syncs);
+    }
+
+    // The move by link and unlink has made the object's name when the unlink of the staged name
+    // fails: an I/O failure is absorbed, a refusal passes on, and either way the name is on record,
+    // so that the folder is synced before anything relies on it, even after an earlier sync of the
+    // process covered the folder.
+    [FailingFolderSyncTheory]
+    [InlineData(5)] // EIO
+    [InlineData(13)] // EACCES
+    public void CommitObject_WhoseMoveMadeTheNameBeforeItFailed_LeavesTheNameToTheNextSync(int errno)
+    {
+        using var store = new LedgerStore();
+        HotUpdateManifest release = store.Fixture.Release("1.0.1");
+        HotUpdateFileInfo first = release.files![0]!;
+        HotUpdateFileInfo second = release.files[1]!;
+        string folder = store.Fixture.ObjectDirectory;
+        Directory.CreateDirectory(folder);
+        using FolderSyncWatch watch = FolderSyncWatch.Counting(folder);
+        HotUpdateManager.CommitObject(Staged(store, first, 0), first, store.Layout);
+        Assert.Equal(1, watch.Syncs);
+
+        string staged = Staged(store, second, 1);
+        using (FolderSyncWatch.RefuseUnlink(staged, errno))
+        {
+            if (errno == 13)
+            {
+                Assert.Throws<UnauthorizedAccessException>(() => HotUpdateManager.CommitObject(staged, second, store.Layout));
+                Assert.Equal(1, watch.Syncs);
+            }
+            else
+            {
+                HotUpdateManager.CommitObject(staged, second, store.Layout);
+                Assert.Equal(2, watch.Syncs);
+            }
+        }
+
+        Assert.True(HotUpdateValidation.VerifyFile(store.Fixture.ObjectPath(second), second));
+        HotUpdateManager.CommitObject(Staged(store, second, 1), second, store.Layout);
+        Assert.Equal(2, watch.Syncs);
+    }
+
+    // A name renamed while the install's sync runs on its worker is not covered by that sync: it
+    // stays on record, and the commit that next finds it in place syncs again.
+    [FailingFolderSyncFact]
+    public void Install_NameRenamedWhileItsSyncRuns_StaysOnRecordForTheNextSync()
+    {
+        using var stage = new PrepareStage();
+        PackedRelease baseline = stage.Package(stage.Release("1.0.0"));
+        HotUpdateStoreLayout layout = HotUpdateStoreLayout.Engine;
+        HotUpdateFileInfo other = StoreFixture.Entry("Other.dll.bytes", StoreFixture.Content("9.9.9", 0));
+        string folder = HotUpdatePaths.ObjectDirectory;
+
+        using FolderSyncWatch watch = FolderSyncWatch.Counting(folder);
+        (bool, string?)? done = null;
+        Exception? failure = null;
+        using (watch.Hold())
+        {
+            IEnumerator install = HotUpdateManager.InstallRelease(baseline.Manifest, null, (ok, note) => done = (ok, note), null);
+            stage.Start(HotUpdateManager.RunGuarded(install, ex => failure = ex));
+            stage.RunUntil(() => watch.Held > 0 || done != null || failure != null);
+            Assert.Equal(1, watch.Held);
+
+            HotUpdateManager.CommitObject(Staged(layout, other, "9.9.9"), other, layout, flushed: false, syncFolder: false);
+        }
+
+        stage.RunUntil(() => done != null || failure != null);
+        Assert.Equal((true, null), done);
+        Assert.Equal(1, watch.Syncs);
+
+        HotUpdateManager.CommitObject(Staged(layout, other, "9.9.9"), other, layout);
+        Assert.Equal(2, watch.Syncs);
+    }
+
     private static string Staged(LedgerStore store, HotUpdateFileInfo file, int index) => Staged(store.Layout, file, index);
 
-    private static string Staged(HotUpdateStoreLayout layout, HotUpdateFileInfo file, int index)
+    private static string Staged(HotUpdateStoreLayout layout, HotUpdateFileInfo file, int index, string version = "1.0.1")
     {
         string staging = HotUpdateManager.NewStagingFolder(layout);
         Directory.CreateDirectory(staging);
         string path = Path.Combine(staging, file.name!);
-        File.WriteAllBytes(path, StoreFixture.Content("1.0.1", index));
+        File.WriteAllBytes(path, StoreFixture.Content(version, index));
         return path;
+    }
+
+    private static string Staged(HotUpdateStoreLayout layout, HotUpdateFileInfo file, string version) => Staged(layout, file, 0, version);
+
+    // Commits every file of the release from a staged copy; true when none raised.
+    private static bool Commit(LedgerStore store, HotUpdateManifest release)
+    {
+        for (int i = 0; i < release.files!.Count; i++)
+        {
+            HotUpdateManager.CommitObject(Staged(store, release.files[i]!, i), release.files[i]!, store.Layout);
+        }
+
+        return true;
     }
 
     // A baseline install from the package, run on the engine until it reports or a failure escapes it.

@@ -1,3 +1,4 @@
+using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using TestServers;
@@ -11,10 +12,15 @@ namespace Kw5.HotUpdate.Tests.Store;
 /// </summary>
 internal sealed unsafe class FolderSyncWatch : IDisposable
 {
-    private static readonly Lazy<(IntPtr Watch, IntPtr Calls)> s_exports = new(() =>
+    private static readonly Lazy<Exports> s_exports = new(() =>
     {
         IntPtr library = NativeLibrary.Load(FailingFolderSync.LibraryPath);
-        return (NativeLibrary.GetExport(library, "kw5_fsync_watch"), NativeLibrary.GetExport(library, "kw5_fsync_calls"));
+        return new Exports(
+            NativeLibrary.GetExport(library, "kw5_fsync_watch"),
+            NativeLibrary.GetExport(library, "kw5_fsync_calls"),
+            NativeLibrary.GetExport(library, "kw5_fsync_hold"),
+            NativeLibrary.GetExport(library, "kw5_fsync_held"),
+            NativeLibrary.GetExport(library, "kw5_unlink_refuse"));
     });
 
     private FolderSyncWatch(string folder, bool fail)
@@ -31,7 +37,51 @@ internal sealed unsafe class FolderSyncWatch : IDisposable
     /// <summary>How many syncs of the folder were asked for since the watch began.</summary>
     public long Syncs => ((delegate* unmanaged<long>)s_exports.Value.Calls)();
 
-    public void Dispose() => Watch(null, fail: false);
+    /// <summary>How many syncs of the folder wait in <see cref="Hold"/> now.</summary>
+    public int Held => ((delegate* unmanaged<int>)s_exports.Value.Held)();
+
+    /// <summary>Every sync of the folder waits from now on until the result is disposed (or <see cref="Dispose"/>).</summary>
+    public IDisposable Hold()
+    {
+        HoldSyncs(true);
+        return new Ending(() => HoldSyncs(false));
+    }
+
+    /// <summary>
+    /// The unlink of <paramref name="path"/> fails with <paramref name="errno"/> until the result is
+    /// disposed; meanwhile renameat2 is missing, so the store moves a file by link and unlink. The
+    /// store's choice of move is put back afterwards.
+    /// </summary>
+    public static IDisposable RefuseUnlink(string path, int errno)
+    {
+        RefuseUnlinkOf(path, errno);
+        return new Ending(() =>
+        {
+            RefuseUnlinkOf(null, 0);
+            typeof(HotUpdateDurableFiles).GetField("s_renameNoReplace", BindingFlags.NonPublic | BindingFlags.Static)!.SetValue(null, true);
+        });
+    }
+
+    public void Dispose()
+    {
+        HoldSyncs(false);
+        Watch(null, fail: false);
+    }
+
+    private static void HoldSyncs(bool hold) => ((delegate* unmanaged<int, void>)s_exports.Value.Hold)(hold ? 1 : 0);
+
+    private static void RefuseUnlinkOf(string? path, int errno)
+    {
+        IntPtr text = path == null ? IntPtr.Zero : Marshal.StringToCoTaskMemUTF8(path);
+        try
+        {
+            ((delegate* unmanaged<IntPtr, int, void>)s_exports.Value.Refuse)(text, errno);
+        }
+        finally
+        {
+            Marshal.FreeCoTaskMem(text);
+        }
+    }
 
     private static void Watch(string? folder, bool fail)
     {
@@ -44,6 +94,13 @@ internal sealed unsafe class FolderSyncWatch : IDisposable
         {
             Marshal.FreeCoTaskMem(text);
         }
+    }
+
+    private sealed record Exports(IntPtr Watch, IntPtr Calls, IntPtr Hold, IntPtr Held, IntPtr Refuse);
+
+    private sealed class Ending(Action end) : IDisposable
+    {
+        public void Dispose() => end();
     }
 
     // The store's calls into the C library bind on their first use, for the whole process: they are
