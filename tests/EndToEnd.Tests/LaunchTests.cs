@@ -259,7 +259,7 @@ public sealed class LaunchTests
     /// A release on a file server and a config server whose every answer names that server's root,
     /// with the device's settings pointing at the config server.
     /// </summary>
-    private sealed class Remote : IAsyncDisposable
+    internal sealed class Remote : IAsyncDisposable
     {
         private readonly TempFolder _folder = new();
         private LoopbackHttpsServer? _config;
