@@ -64,5 +64,12 @@ grep -q '\[HotUpdate\] handing over to release 1.0.1 (digest [0-9a-f]*, installe
   || fail "the player did not hand over to the downloaded release 1.0.1"
 grep -q 'file GET /cdn/8.6.1/1.0.1/Assembly-Trevan.dll.bytes 200 ' "$work/server.log" || fail "the dev server did not send the main assembly"
 grep -q '^stopped$' "$work/server.log" || fail "the dev server did not stop on the recipe's kill"
+# The player line the README gives is the one the dev server prints for the user to paste.
+for line in "${lines[@]}"; do
+  case "$line" in
+    *"--project src/Tavro.Desktop -- --profile "*)
+      grep -qxF "  $line" "$work/server.log" || fail "the dev server printed another player line than the README's: $line" ;;
+  esac
+done
 [ -f "$planted" ] || fail "the recipe removed a file in the clone's build/demo"
 echo "remote-update recipe: the player downloaded and started release 1.0.1"

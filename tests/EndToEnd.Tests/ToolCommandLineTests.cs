@@ -271,6 +271,137 @@ public sealed class ToolCommandLineTests : IDisposable
         Assert.Matches($@"file GET /cdn/8\.6\.1/1\.0\.1/Assembly-Trevan\.dll\.bytes 200 ended after \d+ of {size} bytes\n$", line);
     }
 
+    /// <summary>
+    /// Mistakes in a packed release that a player can read but not download: the warning each gives,
+    /// where {0} is the release folder as given, {1} and {2} the main assembly's actual size and sha256.
+    /// </summary>
+    public static TheoryData<string, string> DisagreeingReleases => new()
+    {
+        { "size typo", "warning: {0}/latest.json gives Assembly-Trevan.dll.bytes 12345 bytes, but {0}/1.0.1/Assembly-Trevan.dll.bytes has {1}" },
+        { "sha256 typo", "warning: {0}/latest.json gives Assembly-Trevan.dll.bytes the sha256 " + ShaTypo + ", but {0}/1.0.1/Assembly-Trevan.dll.bytes has {2}" },
+        { "version without folder", "warning: {0}/latest.json names release 1.0.2, but its folder {0}/1.0.2 does not exist" },
+        { "file missing", "warning: {0}/latest.json names Trevan.Cards.dll.bytes, but {0}/1.0.1/Trevan.Cards.dll.bytes does not exist" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DisagreeingReleases))]
+    public async Task DevServer_ReleaseDisagreeingWithItsFiles_WarnedAtStartAndStillServed(string situation, string line)
+    {
+        Assert.Equal(0, Run("ReleasePacker", PackArgs("--server", "{0}/srv")).ExitCode);
+        Spoil(situation);
+
+        await using var server = RunningDevServer.Start(Start("DevServer", "--release", At("srv"), "--out", At("dev")), At("dev"));
+        await server.GetAsync("/latest.json", readBytes: null);
+        string served = server.WaitForLine(l => l.StartsWith("file GET /cdn/8.6.1/latest.json", StringComparison.Ordinal));
+
+        string expected = string.Format(line, At("srv"), MainAssemblySize(), MainAssemblySha256());
+        Assert.Equal(new[] { expected }, WarningLines(server.StartLines));
+        Assert.Empty(WarningLines(served));
+        Assert.Contains("file GET /cdn/8.6.1/latest.json 200 ", served);
+    }
+
+    [Fact]
+    public async Task DevServer_ManifestChangedWhileRunning_WarnedOnceAfterEachChange()
+    {
+        Assert.Equal(0, Run("ReleasePacker", PackArgs("--server", "{0}/srv")).ExitCode);
+        await using var server = RunningDevServer.Start(Start("DevServer", "--release", At("srv"), "--out", At("dev")), At("dev"));
+        Func<string, bool> manifestServed = l => l.StartsWith("file GET /cdn/8.6.1/latest.json", StringComparison.Ordinal);
+        string sizeWarning = $"warning: {At("srv")}/latest.json gives Assembly-Trevan.dll.bytes 12345 bytes, but {At("srv")}/1.0.1/Assembly-Trevan.dll.bytes has {MainAssemblySize()}";
+        string folderWarning = $"warning: {At("srv")}/latest.json names release 1.0.2, but its folder {At("srv")}/1.0.2 does not exist";
+
+        await server.GetAsync("/latest.json", readBytes: null);
+        string before = server.WaitForLine(manifestServed);
+        Spoil("size typo");
+        await server.GetAsync("/latest.json", readBytes: null);
+        await server.GetAsync("/latest.json", readBytes: null);
+        string afterFirst = server.WaitForLine(manifestServed, count: 2);
+        Spoil("version without folder");
+        await server.GetAsync("/latest.json", readBytes: null);
+        await server.GetAsync("/latest.json", readBytes: null);
+        string afterSecond = server.WaitForLine(manifestServed, count: 2);
+
+        Assert.Empty(WarningLines(server.StartLines + before));
+        Assert.Equal(new[] { sizeWarning }, WarningLines(afterFirst));
+        Assert.Equal(new[] { sizeWarning, folderWarning }, WarningLines(afterSecond));
+    }
+
+    /// <summary>The dev server started in a folder outside the clone, given its folders relative to it or absolute; {0} is the temporary folder.</summary>
+    [Theory]
+    [InlineData("srv", "dev")]
+    [InlineData("srv/", "dev/")]
+    [InlineData("{0}/srv", "{0}/dev")]
+    [InlineData("srv", "my dev")]
+    public async Task DevServer_PrintedPaths_UsableFromTheFolderItWasStartedIn(string releaseArg, string outputArg)
+    {
+        Assert.Equal(0, Run("ReleasePacker", PackArgs("--server", "{0}/srv")).ExitCode);
+        Spoil("sha256 typo");
+        string release = string.Format(releaseArg, _temp.Path);
+        string output = string.Format(outputArg, _temp.Path);
+
+        await using var server = RunningDevServer.Start(StartIn(_temp.Path, "DevServer", "--release", release, "--out", output), Path.GetFullPath(output, _temp.Path));
+        await server.GetAsync("/1.0.1/Assembly-Trevan.dll.bytes", readBytes: null);
+        string served = server.WaitForLine(l => l.StartsWith("file GET /cdn/8.6.1/1.0.1/Assembly-Trevan.dll.bytes", StringComparison.Ordinal));
+
+        string[] command = PastedWords(server.StartLines.Split('\n').Single(l => l.StartsWith("  dotnet run ", StringComparison.Ordinal)));
+        Assert.Equal(new[] { "dotnet", "run", "--project" }, command[..3]);
+        Assert.Equal(new[] { "--", "--profile", Path.Combine(output, "device.json") }, command[4..]);
+        Assert.True(File.Exists(Path.Combine(Path.GetFullPath(command[3], _temp.Path), "Tavro.Desktop.csproj")), $"no player project at {command[3]} from {_temp.Path}");
+        Assert.True(File.Exists(Path.GetFullPath(command[6], _temp.Path)), $"no profile at {command[6]} from {_temp.Path}");
+        string warning = Assert.Single(WarningLines(server.StartLines));
+        string manifest = warning["warning: ".Length..warning.IndexOf(" gives ", StringComparison.Ordinal)];
+        string file = warning[(warning.IndexOf(", but ", StringComparison.Ordinal) + ", but ".Length)..warning.LastIndexOf(" has ", StringComparison.Ordinal)];
+        Assert.Equal(Path.Combine(release, "latest.json"), manifest);
+        Assert.Equal(Path.Combine(release, "1.0.1", "Assembly-Trevan.dll.bytes"), file);
+        Assert.True(File.Exists(Path.GetFullPath(file, _temp.Path)), $"no file at {file} from {_temp.Path}");
+        Assert.Contains($"file GET /cdn/8.6.1/1.0.1/Assembly-Trevan.dll.bytes 200 {MainAssemblySize()} bytes", served);
+    }
+
+    // The words a shell makes of a line pasted into it in the temporary folder.
+    private string[] PastedWords(string line)
+    {
+        using Process shell = Process.Start(new ProcessStartInfo("bash", new[] { "-c", "printf '%s\\n' " + line })
+        {
+            WorkingDirectory = _temp.Path,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        })!;
+        string words = shell.StandardOutput.ReadToEnd();
+        shell.WaitForExit();
+        return words.TrimEnd('\n').Split('\n');
+    }
+
+    private const string ShaTypo = "0000000000000000000000000000000000000000000000000000000000000000";
+
+    private long MainAssemblySize() => new FileInfo(At("srv/1.0.1/Assembly-Trevan.dll.bytes")).Length;
+
+    private string MainAssemblySha256() =>
+        Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(At("srv/1.0.1/Assembly-Trevan.dll.bytes"))));
+
+    private static string[] WarningLines(string lines) =>
+        lines.Split('\n').Where(l => l.StartsWith("warning:", StringComparison.Ordinal)).ToArray();
+
+    // Each mistake leaves a manifest that every player reads: only the files disagree with it.
+    private void Spoil(string situation)
+    {
+        if (situation == "file missing")
+        {
+            File.Delete(At("srv/1.0.1/Trevan.Cards.dll.bytes"));
+            return;
+        }
+
+        var manifest = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(At("srv/latest.json")))!.AsObject();
+        System.Text.Json.Nodes.JsonNode main = manifest["files"]!.AsArray().Single(f => (string?)f!["name"] == "Assembly-Trevan.dll.bytes")!;
+        switch (situation)
+        {
+            case "size typo": main["size"] = "12345"; break;
+            case "sha256 typo": main["sha256"] = ShaTypo; break;
+            case "version without folder": manifest["hotUpdateVersion"] = "1.0.2"; break;
+            default: throw new ArgumentOutOfRangeException(nameof(situation), situation, "no such mistake");
+        }
+
+        File.WriteAllText(At("srv/latest.json"), manifest.ToJsonString());
+    }
+
     /// <summary>A dev server child process past its start lines, with a client that trusts the root it wrote.</summary>
     private sealed class RunningDevServer : IAsyncDisposable
     {

@@ -84,10 +84,18 @@ public static class Program
             ?? InputPaths.WritableFolder("--out", output, new[] { ProfileFile, RootCertificateFile, s_settingsFile }, new[] { "Content", Path.Combine("Content", "Resources") });
         if (problem != null) return Wrong(problem);
 
-        string releaseFolder = Path.GetFullPath(release);
-        WarnOfManifest(Path.Combine(release, ManifestFile), File.ReadAllBytes(Path.Combine(releaseFolder, ManifestFile)));
-        await using LoopbackHttpsServer files = await LoopbackHttpsServer.StartAsync(ctx => ServeReleaseFile(ctx, releaseFolder, rate));
+        // Without the separator a folder given as "srv/" (as a shell completes it) would match no file.
+        string releaseFolder = Path.TrimEndingDirectorySeparator(Path.GetFullPath(release));
+        byte[] manifest = File.ReadAllBytes(Path.Combine(releaseFolder, ManifestFile));
+        WarnOfManifest(Path.Combine(release, ManifestFile), manifest);
+
+        // The check needs the release root, which needs the port: requests made before it is set
+        // can only be a stranger's, since nobody has been told the root yet.
+        ServedRelease? served = null;
+        await using LoopbackHttpsServer files = await LoopbackHttpsServer.StartAsync(ctx => ServeReleaseFile(ctx, releaseFolder, rate, served));
         string root = files.Url(RootPath);
+        served = new ServedRelease(release, releaseFolder, root);
+        served.CheckIfChanged(manifest);
         string answer = "{\"package\":{\"version\":{\"res_where\":\"" + root + "\"}}}";
         await using LoopbackHttpsServer config = await LoopbackHttpsServer.StartAsync(async ctx =>
         {
@@ -97,10 +105,12 @@ public static class Program
             Console.WriteLine($"config {ctx.Request.Method} {ctx.Request.Path} {ctx.Response.StatusCode} {body.Length} bytes: release root {root}");
         });
 
-        string profile;
+        // The profile is named as the user named its folder, so that the line printed for it works
+        // from the folder the server was started in, as --out itself did.
+        string profile = Path.Combine(output, ProfileFile);
         try
         {
-            profile = WriteDeviceFolder(Path.GetFullPath(output), config.Port, channel);
+            WriteDeviceFolder(Path.GetFullPath(output), config.Port, channel);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -112,7 +122,10 @@ public static class Program
         using PosixSignalRegistration terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
         Console.WriteLine($"config server https://127.0.0.1:{config.Port}/, release root {root}" + (rate == null ? "" : $", files sent at {rate} KB/s"));
         Console.WriteLine("run the player with:");
-        Console.WriteLine($"  dotnet run --project src/Tavro.Desktop -- --profile {profile}");
+        string? player = PlayerProject();
+        Console.WriteLine(player == null
+            ? $"  dotnet run --project <the clone's src/Tavro.Desktop> -- --profile {ShellWord(profile)}"
+            : $"  dotnet run --project {ShellWord(player)} -- --profile {ShellWord(profile)}");
         Console.WriteLine("press Ctrl+C to stop");
         await stopped.Task;
         Console.WriteLine("stopped");
@@ -128,9 +141,10 @@ public static class Program
     /// <summary>
     /// One file of the release folder, sent whole or at the given rate; each request is logged with its
     /// status and bytes, a transfer cut short with how far it got. A manifest no player would take
-    /// is still sent (tests serve broken ones on purpose), after a warning.
+    /// is still sent (tests serve broken ones on purpose), after a warning; so is one that disagrees
+    /// with the files, after warnings the first time it is served in that form.
     /// </summary>
-    private static async Task ServeReleaseFile(HttpContext context, string folder, int? kilobytesPerSecond)
+    private static async Task ServeReleaseFile(HttpContext context, string folder, int? kilobytesPerSecond, ServedRelease? served)
     {
         string path = context.Request.Path.Value ?? "/";
         string? file = Resolve(folder, path);
@@ -145,7 +159,12 @@ public static class Program
             }
 
             byte[] bytes = await File.ReadAllBytesAsync(file, context.RequestAborted);
-            if (path == ReleasePrefix + ManifestFile) WarnOfManifest("the " + ManifestFile + " being served", bytes);
+            if (path == ReleasePrefix + ManifestFile)
+            {
+                WarnOfManifest("the " + ManifestFile + " being served", bytes);
+                served?.CheckIfChanged(bytes);
+            }
+
             total = bytes.Length;
             context.Response.ContentLength = bytes.Length;
             int chunk = kilobytesPerSecond == null ? bytes.Length : Math.Max(1, kilobytesPerSecond.Value * 1024 / 10);
@@ -181,17 +200,51 @@ public static class Program
     // Only files inside the served release folder answer; a path that climbs out is simply not found.
     private static string? Resolve(string folder, string path)
     {
+        string? full = ServedPath(folder, path);
+        return full != null && File.Exists(full) ? full : null;
+    }
+
+    /// <summary>
+    /// The path inside the release folder that a request path below the release root names, whether
+    /// or not a file is there; none for a request path outside the root or one that climbs out of the folder.
+    /// </summary>
+    internal static string? ServedPath(string folder, string path)
+    {
         if (!path.StartsWith(ReleasePrefix, StringComparison.Ordinal)) return null;
         string full = Path.GetFullPath(Path.Combine(folder, Uri.UnescapeDataString(path.Substring(ReleasePrefix.Length))));
-        if (!full.StartsWith(folder + Path.DirectorySeparatorChar, StringComparison.Ordinal)) return null;
-        return File.Exists(full) ? full : null;
+        return full.StartsWith(folder + Path.DirectorySeparatorChar, StringComparison.Ordinal) ? full : null;
+    }
+
+    /// <summary>
+    /// The player's project folder, found above the server's own build folder (the server is built and
+    /// run inside the clone): relative to the current folder when it lies inside it, else absolute;
+    /// none when the server runs outside a clone.
+    /// </summary>
+    private static string? PlayerProject()
+    {
+        for (DirectoryInfo? folder = new DirectoryInfo(AppContext.BaseDirectory); folder != null; folder = folder.Parent)
+        {
+            string project = Path.Combine(folder.FullName, "src", "Tavro.Desktop");
+            if (!File.Exists(Path.Combine(project, "Tavro.Desktop.csproj"))) continue;
+            string relative = Path.GetRelativePath(Environment.CurrentDirectory, project);
+            return relative == ".." || relative.StartsWith(".." + Path.DirectorySeparatorChar, StringComparison.Ordinal) || Path.IsPathRooted(relative) ? project : relative;
+        }
+
+        return null;
+    }
+
+    // A path as one word of a shell line, so that a pasted line keeps a folder with spaces whole.
+    private static string ShellWord(string path)
+    {
+        bool plain = path.Length > 0 && path.All(c => char.IsAsciiLetterOrDigit(c) || "/._-+=:@,".Contains(c));
+        return plain ? path : "'" + path.Replace("'", "'\\''") + "'";
     }
 
     /// <summary>
     /// The root certificate, the settings resource and the device profile. The profile is not a
     /// first launch (a first launch never asks the config server) and keeps its data beside it.
     /// </summary>
-    private static string WriteDeviceFolder(string folder, int configPort, string channel)
+    private static void WriteDeviceFolder(string folder, int configPort, string channel)
     {
         Directory.CreateDirectory(Path.Combine(folder, "Content", "Resources"));
         File.WriteAllText(Path.Combine(folder, RootCertificateFile), TestCertificates.Root.ExportCertificatePem());
@@ -211,9 +264,7 @@ public static class Program
             ["contentFolder"] = "Content",
             ["trustedRootCertificate"] = RootCertificateFile,
         };
-        string path = Path.Combine(folder, ProfileFile);
-        File.WriteAllText(path, JsonSerializer.Serialize(profile, new JsonSerializerOptions { WriteIndented = true }), new UTF8Encoding(false));
-        return path;
+        File.WriteAllText(Path.Combine(folder, ProfileFile), JsonSerializer.Serialize(profile, new JsonSerializerOptions { WriteIndented = true }), new UTF8Encoding(false));
     }
 
     private static int Wrong(string problem)
