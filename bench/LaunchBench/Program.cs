@@ -7,6 +7,10 @@
 //  - in a window on an Xvfb server of its own, from process start to the end of the first painted
 //    frame (the player with "--frames 1" logs its stop right after painting it): the published player
 //    on an installed release against a bare Raylib-cs program that opens a window and paints one frame.
+//  - the cost of the object folder's sync in a launch of the installed release (the one sync such a
+//    launch makes, since names found in place are relied on only after a sync of the process): the
+//    published player on the C-library stand-in of native/fsync-fault, whose sync of that folder is
+//    the real one in one launch and answers at once without reaching the disk in the other.
 // Each row gives the median, the interquartile range and min..max in milliseconds; each ratio is the
 // median of the per-round ratios with their min..max. With TAVRO_JIT_TRACE the player reports the
 // methods the JIT compiled before the hand-over.
@@ -55,6 +59,7 @@ try
     string player = Path.Combine(published, "Tavro.Desktop");
     string? display = null;
     if (window) (xvfb, display) = StartXvfb();
+    string? standIn = StandInLibrary();
 
     var series = new Dictionary<string, List<Launch>>();
     void Add(string name, Launch launch)
@@ -77,6 +82,21 @@ try
             Add("bare window", TimeTo(self, new[] { "--bare-window" }, PaintedMarker, display));
             Add("published window", TimeTo(player, new[] { "--frames", "1", "--data", data }, StoppedMarker, display));
         }
+
+        if (standIn != null)
+        {
+            // Both launches go through the stand-in; which comes first alternates from round to round.
+            string dataSync = Path.Combine(scratch, "sync" + i);
+            string objects = Path.Combine(dataSync, "HotUpdate", "android", ".objects", HotUpdateConfig.AotVersion);
+            TimeTo(player, Batch(dataSync), Marker, null);
+            for (int k = 0; k < 2; k++)
+            {
+                bool skipped = (k + i) % 2 == 1;
+                var environment = new Dictionary<string, string> { ["LD_LIBRARY_PATH"] = Path.GetDirectoryName(standIn)! };
+                if (skipped) environment["KW5_FSYNC_SKIP_FOLDER"] = objects;
+                Add(skipped ? "sync skipped" : "sync real", TimeTo(player, Batch(dataSync), Marker, null, environment));
+            }
+        }
     }
 
     Console.WriteLine($"{runs} rounds; milliseconds: median [IQR] (min..max); ratio: median of the rounds' ratios (min..max)");
@@ -93,6 +113,16 @@ try
     else
     {
         Console.WriteLine("window: skipped (no /usr/bin/Xvfb, or --no-window)");
+    }
+
+    if (standIn != null)
+    {
+        Row("installed, folder sync answered at once", "sync skipped", "bare");
+        Row("installed, folder synced (ratio: ÷ at once)", "sync real", "sync skipped");
+    }
+    else
+    {
+        Console.WriteLine("folder sync: skipped (no native/fsync-fault build in build/native/test-lib)");
     }
 
     void Row(string title, string name, string? reference)
@@ -133,12 +163,25 @@ string? Option(string name)
 
 static string[] Batch(string data) => new[] { "--batch", "--frames", "600", "--data", data };
 
-// The player as a user gets it, from the repository this benchmark was built in.
-static string Publish(string output)
+static string? Repository()
 {
     string? root = AppContext.BaseDirectory;
     while (root != null && !File.Exists(Path.Combine(root, "HotUpdate.slnx"))) root = Path.GetDirectoryName(root.TrimEnd('/'));
-    if (root == null) throw new InvalidOperationException("cannot find the repository; pass --published DIR");
+    return root;
+}
+
+// The test-only C-library stand-in that the build of the native folder leaves in the build folder.
+static string? StandInLibrary()
+{
+    string? root = Repository();
+    string? library = root == null ? null : Path.Combine(root, "build", "native", "test-lib", "fsync-fault", "libc.so");
+    return library != null && File.Exists(library) ? library : null;
+}
+
+// The player as a user gets it, from the repository this benchmark was built in.
+static string Publish(string output)
+{
+    string root = Repository() ?? throw new InvalidOperationException("cannot find the repository; pass --published DIR");
 
     var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
     {
@@ -172,7 +215,7 @@ static (Process, string) StartXvfb()
 
 // Starts the program and gives the milliseconds until it printed a line containing the marker,
 // and the player's count of jitted methods at that line (from its JIT trace on standard error).
-static Launch TimeTo(string program, string[] arguments, string marker, string? display)
+static Launch TimeTo(string program, string[] arguments, string marker, string? display, IReadOnlyDictionary<string, string>? environment = null)
 {
     var start = new ProcessStartInfo(program)
     {
@@ -187,6 +230,7 @@ static Launch TimeTo(string program, string[] arguments, string marker, string? 
     if (display == null) start.Environment.Remove("DISPLAY");
     else start.Environment["DISPLAY"] = display;
     start.Environment["TAVRO_JIT_TRACE"] = "1";
+    foreach (KeyValuePair<string, string> variable in environment ?? new Dictionary<string, string>()) start.Environment[variable.Key] = variable.Value;
 
     var watch = Stopwatch.StartNew();
     using Process process = Process.Start(start) ?? throw new InvalidOperationException("cannot start " + program);
