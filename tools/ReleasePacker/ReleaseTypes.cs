@@ -32,12 +32,15 @@ internal sealed class ReleaseTypes : IDisposable
     }
 
     /// <summary>
-    /// The top-level type of that full name (exact case) in the release's assembly of that simple name;
-    /// null when that assembly defines none. A type the assembly forwards elsewhere is one whose facts are unknown.
+    /// The top-level type of that full name (exact case) in the release's assembly of that simple name
+    /// (exact case); null when there is no such assembly or it defines no such type. A type the
+    /// assembly forwards elsewhere is one whose facts are unknown.
     /// </summary>
     public HotUpdateGameTypes.ITypeFacts? FindType(string assemblyName, string fullName)
     {
-        if (!_assemblies.TryGetValue(assemblyName, out MetadataReader? metadata)) return null;
+        MetadataReader? metadata = _images.Select(i => i.GetMetadataReader())
+            .FirstOrDefault(m => m.StringComparer.Equals(m.GetAssemblyDefinition().Name, assemblyName));
+        if (metadata == null) return null;
         Node node = Defined(metadata, fullName);
         if (node.Metadata != null) return new DefinedType(this, node);
         bool forwarded = metadata.ExportedTypes

@@ -74,11 +74,11 @@ public static class InputPaths
     }
 
     /// <summary>
-    /// Whether this process can write the <paramref name="files"/> below <paramref name="path"/> now
-    /// (for a path that <see cref="WritableFolder"/> took): the nearest existing folder of each
-    /// takes a new file, and a file that exists already opens for writing. The kind of a path tells
-    /// nothing of its permissions or of a read-only file system, and a refusal found only while
-    /// writing would leave the outputs before it written.
+    /// A folder that <see cref="WritableFolder"/> took, which this process can write into now: the
+    /// nearest existing folder of each of <paramref name="files"/> (relative) takes a new file, and
+    /// each of them that exists opens for writing. The kind of a path tells nothing of permissions
+    /// or of a read-only file system, and a refusal met only while writing would leave the outputs
+    /// written before it behind.
     /// </summary>
     public static string? WritableNow(string option, string path, IEnumerable<string> files)
     {
