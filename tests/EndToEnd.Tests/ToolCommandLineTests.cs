@@ -69,6 +69,8 @@ public sealed class ToolCommandLineTests : IDisposable
         { "file as baseline folder", new[] { "pkg/HotUpdate" }, new[] { "--server", "{0}/a", "--baseline", "{0}/pkg" }, "--baseline {0}/pkg: {0}/pkg/HotUpdate is a file, not a folder" },
         { "version already served", new[] { "srv/1.0.1/" }, new[] { "--server", "{0}/a", "--server", "{0}/srv" },
             "--server {0}/srv: release 1.0.1 already exists in {0}/srv/1.0.1; a served release is never changed (--force replaces it)" },
+        { "server folder in a folder none may write", new string[0], new[] { "--server", "{0}/a", "--server", "/proc/srv" }, "--server /proc/srv: cannot write into /proc" },
+        { "baseline folder on a file system none may write", new string[0], new[] { "--server", "{0}/a", "--baseline", "/sys/kernel/pkg" }, "--baseline /sys/kernel/pkg: cannot write into /sys/kernel" },
     };
 
     [Theory]

@@ -241,6 +241,33 @@ public static class Packer
         return null;
     }
 
+    /// <summary>
+    /// Why the player's loader would refuse the game types of the release's main assembly (the
+    /// hot-update file named "Assembly-Trevan.dll.bytes", the one whose assembly the loader takes
+    /// as the main one), or null when it takes them or the release has no such file (the store's
+    /// validation names that). The loader's own rule decides, asked of the images' metadata: none of
+    /// them is loaded. Each file must have passed <see cref="LoaderRefusal"/>.
+    /// </summary>
+    /// <exception cref="IOException">A file cannot be read.</exception>
+    public static string? MainAssemblyRefusal(IReadOnlyList<ReleaseFile> files)
+    {
+        if (files == null) throw new ArgumentNullException(nameof(files));
+        const string mainName = HotUpdateProtocol.MainAssemblyName + ".dll.bytes";
+        ReleaseFile[] hotUpdate = files.Where(f => f.Kind == ReleaseFile.HotUpdateKind).ToArray();
+        if (!hotUpdate.Any(f => string.Equals(f.Name, mainName, StringComparison.Ordinal))) return null;
+        try
+        {
+            using var release = new ReleaseTypes(hotUpdate.Select(f => File.ReadAllBytes(f.SourcePath)));
+            return HotUpdateGameTypes.Refusal(name => release.FindType(HotUpdateProtocol.MainAssemblyName, name));
+        }
+        catch (BadImageFormatException)
+        {
+            // Tables that the image check passed but a signature in them does not decode: the loader
+            // decides about such an image itself, and doubt never refuses a release.
+            return null;
+        }
+    }
+
     /// <summary>True when the assembly carries System.Runtime.CompilerServices.ReferenceAssemblyAttribute; the image was read by the interpreter's rules before.</summary>
     private static bool IsReferenceAssembly(byte[] image)
     {

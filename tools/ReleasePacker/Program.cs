@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using Kw5.HotUpdate;
+using Kw5.HotUpdate.Contracts;
 using CommandLineInputs;
 
 namespace ReleasePacker;
@@ -36,12 +37,17 @@ public static class Program
         "  --force             replace a version that a server folder already holds (a served release\n" +
         "                      is otherwise never changed: clients may be downloading it; default: off)\n" +
         "  --help              this text\n" +
-        "Every input is checked before anything is written: a file the player's loader would refuse,\n" +
-        "a missing input or an unusable output folder ends the packer with one line and exit code 2.";
+        "A value cannot begin with \"--\" (name such a file ./--NAME). Every input is checked before\n" +
+        "anything is written. Exit codes: 0 the release was written; 2 a wrong command line, a missing\n" +
+        "input, a file the player's loader would refuse (its image, or the game types of the main assembly\n" +
+        "Assembly-Trevan) or an output folder that is unusable or cannot be written; 1 a release the\n" +
+        "player's store would refuse (an unsafe version, platform or file name, a file name given twice,\n" +
+        "no Assembly-Trevan.dll.bytes, a wrong base identifier) or a failure while packing or writing.\n" +
+        "Each failure is one line, and 2 or a refused release leaves nothing written.";
 
     private const string Name = "ReleasePacker";
 
-    /// <summary>0 when the release was written, 1 when packing or writing failed, 2 for a wrong command line, input file or output folder.</summary>
+    /// <summary>0 when the release was written, 1 when the store would refuse it or writing failed, 2 for a wrong command line, input file or output folder.</summary>
     public static int Main(string[] args)
     {
         var draft = new ReleaseDraft();
@@ -76,7 +82,9 @@ public static class Program
                     return Wrong($"unknown option '{option}' (--help lists the options)");
             }
 
-            if (i + 1 >= args.Length || args[i + 1].Length == 0) return Wrong($"{option} needs a value");
+            // An option where the value should be means the value was left out; taking it as the
+            // value would only move the complaint to the wrong word.
+            if (i + 1 >= args.Length || args[i + 1].Length == 0 || IsOption(args[i + 1])) return Wrong($"{option} needs a value");
             string value = args[++i];
             switch (option)
             {
@@ -104,6 +112,9 @@ public static class Program
             if (problem != null) return Wrong(problem);
         }
 
+        string? types = GameTypeProblem(draft.Files);
+        if (types != null) return Wrong(types);
+
         string? stamped = null;
         try
         {
@@ -122,6 +133,12 @@ public static class Program
             {
                 // A release the store would refuse (or an image that cannot be restamped): packing failed.
                 Console.Error.WriteLine($"{Name}: {ex.Message}");
+                return 1;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                // The restamped copies could not be made, or a checked file went away meanwhile.
+                Console.Error.WriteLine($"{Name}: packing failed: {ex.Message}");
                 return 1;
             }
 
@@ -162,6 +179,21 @@ public static class Program
         }
     }
 
+    /// <summary>The line that says why the player's loader would refuse the main assembly's game types, or null when it takes them.</summary>
+    private static string? GameTypeProblem(IReadOnlyList<ReleaseFile> files)
+    {
+        ReleaseFile? main = files.FirstOrDefault(f => f.Kind == ReleaseFile.HotUpdateKind && f.Name == HotUpdateProtocol.MainAssemblyName + ".dll.bytes");
+        try
+        {
+            string? refusal = Packer.MainAssemblyRefusal(files);
+            return refusal == null ? null : $"--hotupdate {main!.SourcePath}: the player's loader refuses this main assembly ({refusal})";
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return $"--hotupdate {main!.SourcePath}: cannot be read ({ex.Message})";
+        }
+    }
+
     /// <summary>The line that says why an output cannot be written, or null when all of them can.</summary>
     private static string? CheckTargets(PackedRelease release, List<string> baselines, List<string> servers, bool force)
     {
@@ -169,17 +201,17 @@ public static class Program
         string[] names = release.Files.Select(f => f.Name).ToArray();
         foreach (string baseline in baselines)
         {
-            string? problem = InputPaths.WritableFolder("--baseline", baseline,
-                names.Select(n => Path.Combine(HotUpdateConfig.FolderName, n)).Append(HotUpdateConfig.BuildInfoFileName).Append(Path.Combine(HotUpdateConfig.FolderName, "manifest.json")),
+            string? problem = InputPaths.WritableFolder("--baseline", baseline, BaselineFiles(names),
                 new[] { HotUpdateConfig.FolderName });
+            problem ??= InputPaths.WritableNow("--baseline", baseline, BaselineFiles(names));
             if (problem != null) return problem;
         }
 
         foreach (string server in servers)
         {
-            string? problem = InputPaths.WritableFolder("--server", server,
-                names.Select(n => Path.Combine(version, n)).Append(HotUpdateConfig.ManifestFileName),
-                new[] { version });
+            string[] files = names.Select(n => Path.Combine(version, n)).Append(HotUpdateConfig.ManifestFileName).ToArray();
+            string? problem = InputPaths.WritableFolder("--server", server, files, new[] { version })
+                ?? InputPaths.WritableNow("--server", server, files);
             if (problem != null) return problem;
             string existing = Path.Combine(server, version);
             if (!force && Directory.Exists(existing))
@@ -190,6 +222,12 @@ public static class Program
 
         return null;
     }
+
+    private static string[] BaselineFiles(string[] names) =>
+        names.Select(n => Path.Combine(HotUpdateConfig.FolderName, n))
+            .Append(HotUpdateConfig.BuildInfoFileName)
+            .Append(Path.Combine(HotUpdateConfig.FolderName, "manifest.json"))
+            .ToArray();
 
     /// <summary>A copy of a hot-update assembly in <paramref name="folder"/> whose COFF time stamp is the packing time.</summary>
     private static ReleaseFile Restamped(ReleaseFile file, string folder)
@@ -211,6 +249,9 @@ public static class Program
         File.WriteAllBytes(path, image);
         return new ReleaseFile(path, file.Kind, file.Name);
     }
+
+    /// <summary>True for a word of the command line that is taken as an option, never as a value: one that begins with "--", and "-h".</summary>
+    private static bool IsOption(string word) => word.StartsWith("--", StringComparison.Ordinal) || word == "-h";
 
     private static int Wrong(string problem)
     {

@@ -72,4 +72,49 @@ public static class InputPaths
 
         return null;
     }
+
+    /// <summary>
+    /// A folder that <see cref="WritableFolder"/> took, which this process can write into now: the
+    /// nearest existing folder of each of <paramref name="files"/> (relative) takes a new file, and
+    /// each of them that exists opens for writing. The kind of a path tells nothing of permissions
+    /// or of a read-only file system, and a refusal met only while writing would leave the outputs
+    /// written before it behind.
+    /// </summary>
+    public static string? WritableNow(string option, string path, IEnumerable<string> files)
+    {
+        string full = Path.GetFullPath(path);
+        var probed = new HashSet<string>(StringComparer.Ordinal);
+        foreach (string file in files)
+        {
+            string inner = Path.Combine(full, file);
+            if (File.Exists(inner))
+            {
+                try
+                {
+                    using var stream = new FileStream(inner, FileMode.Open, FileAccess.Write, FileShare.ReadWrite);
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                    return $"{option} {path}: cannot write over {inner}";
+                }
+
+                continue;
+            }
+
+            string? folder = Path.GetDirectoryName(inner);
+            while (folder != null && !Directory.Exists(folder)) folder = Path.GetDirectoryName(folder);
+            if (folder == null || !probed.Add(folder)) continue;
+            try
+            {
+                // The probe is removed as it is closed, so the check leaves nothing behind.
+                using var probe = new FileStream(Path.Combine(folder, ".write-probe-" + Guid.NewGuid().ToString("N")), FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                return $"{option} {path}: cannot write into {folder}";
+            }
+        }
+
+        return null;
+    }
 }

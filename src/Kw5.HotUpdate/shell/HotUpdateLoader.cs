@@ -14,8 +14,6 @@ using Tavro.Interpreter;
 /// </summary>
 public static partial class HotUpdateLoader
 {
-    private const string LaunchTypeName = "Launch";
-    private const string OpenerName = "OpenLaunchScene";
     private const string AotKind = "aot";
     private const string HotUpdateKind = "hotupdate";
     private const string ImageSuffix = ".dll.bytes";
@@ -249,51 +247,23 @@ public static partial class HotUpdateLoader
         return true;
     }
 
-    private static Type CheckEntryType(Assembly main)
+    /// <summary>The main assembly's entry type, launch type and the launch type's scene opener.</summary>
+    /// <exception cref="InvalidDllException">The rule of <see cref="HotUpdateGameTypes"/> refuses them.</exception>
+    private static (Type Entry, Type Launch, MethodInfo Opener) CheckGameTypes(Assembly main)
     {
-        Type? entry = main.GetType(HotUpdateProtocol.EntryTypeName, throwOnError: false, ignoreCase: false);
-        if (entry == null)
+        var types = new Dictionary<string, ReflectedType?>(StringComparer.Ordinal);
+        string? refusal = HotUpdateGameTypes.Refusal(name =>
         {
-            throw new InvalidDllException("Missing HotUpdate entry: " + HotUpdateProtocol.EntryTypeName, null);
+            Type? type = main.GetType(name, throwOnError: false, ignoreCase: false);
+            return types[name] = type == null ? null : new ReflectedType(type);
+        });
+        if (refusal != null)
+        {
+            throw new InvalidDllException(refusal, null);
         }
 
-        if (!entry.IsClass
-            || entry.IsAbstract
-            || !typeof(IHotUpdateModule).IsAssignableFrom(entry)
-            || entry.GetConstructor(BindingFlags.Public | BindingFlags.Instance, Type.EmptyTypes) == null)
-        {
-            throw new InvalidDllException("HotUpdate entry must implement IHotUpdateModule and have a public parameterless constructor", null);
-        }
-
-        return entry;
-    }
-
-    private static Type CheckLaunchType(Assembly main, out MethodInfo opener)
-    {
-        Type? launch = main.GetType(LaunchTypeName, throwOnError: false, ignoreCase: false);
-        if (launch == null
-            || launch.IsAbstract
-            || !typeof(Component).IsAssignableFrom(launch)
-            || !typeof(IHotUpdateLaunch).IsAssignableFrom(launch))
-        {
-            throw new InvalidDllException("Missing or incompatible Launch component", null);
-        }
-
-        // Only Launch's own static, non-public, parameterless opener counts: the boot must open the
-        // scene exactly the way the game declared it.
-        MethodInfo? method = launch.GetMethod(
-            OpenerName,
-            BindingFlags.Static | BindingFlags.NonPublic | BindingFlags.DeclaredOnly,
-            binder: null,
-            Type.EmptyTypes,
-            modifiers: null);
-        if (method == null || method.ReturnType != typeof(SceneLoadOperation))
-        {
-            throw new InvalidDllException("Missing or incompatible Launch.OpenLaunchScene", null);
-        }
-
-        opener = method;
-        return launch;
+        ReflectedType launch = types[HotUpdateGameTypes.LaunchTypeName]!;
+        return (types[HotUpdateProtocol.EntryTypeName]!.Type, launch.Type, launch.Opener(HotUpdateGameTypes.OpenerName)!);
     }
 
     private static byte[] ReadVerifiedImage(HotUpdateFileInfo file)
@@ -511,8 +481,8 @@ public static partial class HotUpdateLoader
             }
 
             _loadedVersion = _manifest.hotUpdateVersion;
-            _entryType = CheckEntryType(_main);
-            Type launch = CheckLaunchType(_main, out MethodInfo opener);
+            (Type entry, Type launch, MethodInfo opener) = CheckGameTypes(_main);
+            _entryType = entry;
             OpenLaunchScene = opener.CreateDelegate<Func<SceneLoadOperation>>();
             LaunchType = launch;
             _state = LoadState.Loaded;
@@ -524,6 +494,37 @@ public static partial class HotUpdateLoader
             _done++;
             return ReportStep();
         }
+    }
+
+    /// <summary>A loaded type as the game-type rule sees it, through reflection.</summary>
+    private sealed class ReflectedType : HotUpdateGameTypes.ITypeFacts
+    {
+        public ReflectedType(Type type)
+        {
+            Type = type;
+        }
+
+        public Type Type { get; }
+
+        public bool? IsClass => Type.IsClass;
+
+        public bool IsAbstract => Type.IsAbstract;
+
+        public bool HasPublicParameterlessConstructor
+            => Type.GetConstructor(BindingFlags.Public | BindingFlags.Instance, Type.EmptyTypes) != null;
+
+        public bool? IsAssignableTo(Type hostType) => hostType.IsAssignableFrom(Type);
+
+        public bool? HasOpener(string name, Type returnType) => Opener(name)?.ReturnType == returnType;
+
+        // Only the type's own static, non-public, parameterless method counts: the boot must open the
+        // scene exactly the way the game declared it.
+        public MethodInfo? Opener(string name) => Type.GetMethod(
+            name,
+            BindingFlags.Static | BindingFlags.NonPublic | BindingFlags.DeclaredOnly,
+            binder: null,
+            Type.EmptyTypes,
+            modifiers: null);
     }
 
     /// <summary>Step reports of one load, with a frame for painting at most every <see cref="ProgressPaintSeconds"/>.</summary>

@@ -1,4 +1,5 @@
 using Kw5.HotUpdate;
+using Kw5.HotUpdate.Tests.Shell;
 using ReleasePacker;
 using Tavro.Tests.Interpreter;
 
@@ -98,7 +99,7 @@ public sealed class ReleasePackerTests : IDisposable
     }
 
     private string[] CommandLine(string output, params string[] files) =>
-        new[] { "--version", "2.0", "--aot", typeof(Kw5.HotUpdate.Contracts.IHotUpdateModule).Assembly.Location, "--hotupdate", Assembly("Assembly-Trevan.dll", "Assembly-Trevan") }
+        new[] { "--version", "2.0", "--aot", typeof(Kw5.HotUpdate.Contracts.IHotUpdateModule).Assembly.Location, "--hotupdate", Bytes("Assembly-Trevan.dll", GameImages.Compile(GameImages.MainSource())) }
             .Concat(files).Concat(new[] { "--baseline", Path.Combine(output, "packaged"), "--server", Path.Combine(output, "server") }).ToArray();
 
     [Fact]
