@@ -20,13 +20,24 @@ public static class Player
     /// <summary>The folder beside the player that holds its packaged content (scenes, resources, sprites).</summary>
     public const string ContentFolder = "Content";
 
+    /// <summary>
+    /// The exit code of a batch run whose start failed (the start-up ended without handing over to
+    /// the game): a script tells it from a good start (0), a crash and the player's other failures.
+    /// </summary>
+    public const int StartFailedExitCode = 4;
+
+    /// <summary>The log line that ends a batch run whose start failed.</summary>
+    public static readonly string StartFailedNote = $"The start failed (see the error above); exiting with code {StartFailedExitCode}.";
+
     /// <summary>The text of the frame shown while no boot scene is packaged.</summary>
     public const string PlaceholderText = "Tavro 播放器：没有找到启动场景";
 
     /// <summary>
     /// Runs the player with its log echoed on <paramref name="console"/> and the one-line errors that end
     /// it before the log opens on <paramref name="errors"/>; gives the process exit code (0 normal stop,
-    /// 1 failed run or screenshots that cannot be written, 2 unusable profile or data folder, 3 data folder held by another player).
+    /// 1 failed run or screenshots that cannot be written, 2 unusable profile or data folder, 3 data folder held by another player,
+    /// 4 a batch run whose start failed). Raises <see cref="InvalidOperationException"/> when neither the
+    /// options nor the profile name a data folder and the account has none (see <see cref="PlayerInputs.Check"/>).
     /// </summary>
     public static int Run(PlayerOptions options, DeviceProfile profile, TextWriter console, TextWriter errors)
     {
@@ -218,6 +229,14 @@ public static class Player
         }
 
         Log.Info($"Player stopped after {engine.FrameCount} frames.");
+        // Without a window nobody sees the failure screen; the exit code is all a script has. The run
+        // still lasts its frames (or until stopped), as a good one does, so both end alike.
+        if (HotUpdateBootstrap.StartFailed)
+        {
+            Log.Error(StartFailedNote);
+            return StartFailedExitCode;
+        }
+
         return 0;
     }
 

@@ -12,8 +12,15 @@ public static class PlayerInputs
     /// <summary>The device profile file, before it is read.</summary>
     public static string? CheckProfileFile(string path) => InputPaths.ReadableFile("--profile", path);
 
-    /// <summary>Everything the run will read or write, in the order the run needs it; null when all serve.</summary>
-    public static string? Check(PlayerOptions options, DeviceProfile profile, string defaultDataFolder)
+    /// <summary>The line of a run that names no data folder on an account that has no default one.</summary>
+    public const string NoDataFolder =
+        "persistent data folder: neither XDG_DATA_HOME nor HOME is an absolute path; name one with --data <folder>";
+
+    /// <summary>
+    /// Everything the run will read or write, in the order the run needs it; null when all serve.
+    /// <paramref name="defaultDataFolder"/> is the account's own data folder, null when it has none.
+    /// </summary>
+    public static string? Check(PlayerOptions options, DeviceProfile profile, string? defaultDataFolder)
     {
         if (options == null) throw new ArgumentNullException(nameof(options));
         if (profile == null) throw new ArgumentNullException(nameof(profile));
@@ -21,7 +28,8 @@ public static class PlayerInputs
         string dataOption = options.PersistentDataFolder != null ? "--data"
             : profile.PersistentDataFolder != null ? "device profile's persistentDataFolder"
             : "persistent data folder";
-        string data = options.PersistentDataFolder ?? profile.PersistentDataFolder ?? defaultDataFolder;
+        string? data = options.PersistentDataFolder ?? profile.PersistentDataFolder ?? defaultDataFolder;
+        if (data == null) return NoDataFolder;
         string? problem = InputPaths.WritableFolder(dataOption, data, new[] { PlayerLog.FileName, PlayerLog.PreviousFileName });
         if (problem != null) return problem;
 

@@ -12,13 +12,17 @@ public sealed record PlayerOptions
         "usage: Tavro.Desktop [--profile <file>] [--data <folder>] [--batch] [--frames <n>]\n" +
         "                     [--screenshot <frame>:<file.png>]...\n" +
         "  --profile <file>      device profile (JSON) answering for the Java side and naming the folders\n" +
-        "  --data <folder>       persistent data folder (overrides the profile)\n" +
+        "  --data <folder>       persistent data folder (overrides the profile); by default\n" +
+        "                        $XDG_DATA_HOME/Tavro, else $HOME/.local/share/Tavro\n" +
         "  --batch               run without a window; no graphics call is made\n" +
         "  --frames <n>          stop after n frames\n" +
         "  --screenshot f:file   write frame f (1 is the first) as a PNG; needs a window\n" +
         "  --help                this text\n" +
         "In the window: Esc quits (as does closing the window). Without a frame limit the player runs\n" +
-        "until then, or in batch mode until Ctrl+C (SIGINT) or SIGTERM.";
+        "until then, or in batch mode until Ctrl+C (SIGINT) or SIGTERM.\n" +
+        "Exit codes: 0 a normal stop, 1 a failed run (screenshots not written), 2 a wrong command line,\n" +
+        "profile or data folder, 3 the data folder is held by another player, 4 a batch run whose start\n" +
+        "failed (the start-up ended without handing over to the game; a window shows the failure screen).";
 
     public string? ProfilePath { get; init; }
 

@@ -7,7 +7,11 @@ public static class Program
     /// <summary>What each of the player's one-line errors begins with.</summary>
     public const string ErrorPrefix = "Tavro.Desktop: ";
 
-    /// <summary>0 when the player ran and stopped normally, 1 when a run failed, 2 for a wrong command line or profile.</summary>
+    /// <summary>
+    /// 0 when the player ran and stopped normally, 1 when a run failed, 2 for a wrong command line, profile
+    /// or data folder (also when none is named and the account has no absolute default), 3 when another
+    /// player holds the data folder, 4 when a batch run's start failed (<see cref="Player.StartFailedExitCode"/>).
+    /// </summary>
     public static int Main(string[] args)
     {
         Console.OutputEncoding = new UTF8Encoding(encoderShouldEmitUTF8Identifier: false);
@@ -41,7 +45,8 @@ public static class Program
             return Wrong(ex.Message);
         }
 
-        string? problem = PlayerInputs.Check(options, profile, new Tavro.Core.ApplicationFacts().PersistentDataPath);
+        string? problem = PlayerInputs.Check(options, profile,
+            Tavro.Core.ApplicationFacts.DefaultPersistentDataPath(Environment.GetEnvironmentVariable));
         if (problem != null) return Wrong(problem);
 
         // Without a display the player would run in batch mode and write none of the screenshots asked for.

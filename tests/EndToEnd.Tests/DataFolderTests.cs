@@ -126,6 +126,79 @@ public sealed class DataFolderTests
         Assert.Equal("1.0.0", device.CurrentVersion());
     }
 
+    /// <summary>
+    /// An account whose data folder does not exist yet (a fresh user, a container, CI): the default
+    /// folder is made there, whichever folder the player is started from, and found again by the next launch.
+    /// </summary>
+    [Theory]
+    [InlineData("XDG_DATA_HOME unset", null, "home/.local/share/Tavro")]
+    [InlineData("relative XDG_DATA_HOME", "xdg", "home/.local/share/Tavro")]
+    [InlineData("absolute XDG_DATA_HOME", "{0}/xdg", "xdg/Tavro")]
+    public void NoDataFolderNamed_TheStoreLandsInTheAccountsDataFolder_FromAnyStartFolder(string situation, string? xdg, string expected)
+    {
+        using var device = new Device();
+        device.Set("persistentDataFolder", null);
+        string home = Path.Combine(device.Folder, "home");
+        Directory.CreateDirectory(home);
+        device.ChildEnvironment["HOME"] = home;
+        device.ChildEnvironment["XDG_DATA_HOME"] = xdg == null ? null : string.Format(xdg, device.Folder);
+        string data = Path.Combine(device.Folder, expected);
+
+        foreach (string start in new[] { "start-a", "start-b" }.Select(name => Path.Combine(device.Folder, name)))
+        {
+            Directory.CreateDirectory(start);
+            device.WorkingDirectory = start;
+
+            Launch launch = device.RunToOutcome();
+
+            Assert.True(launch.ExitCode == 0, $"{situation}: exit {launch.ExitCode}\n{launch.Output}");
+            Assert.Contains($"persistent data {data}, ", launch.Output);
+            Assert.Contains("[Trevan] Trevan module started", launch.Output);
+            Assert.Empty(Directory.EnumerateFileSystemEntries(start));
+        }
+
+        // One store for both launches: the second set the first one's log aside and found its confirmed start.
+        Assert.True(File.Exists(Path.Combine(data, "player-previous.log")), situation);
+        Assert.True(File.Exists(Path.Combine(data, "HotUpdate", "android", Device.AppVersion, "health", Releases.BaselineDigest + ".json")), situation);
+    }
+
+    /// <summary>
+    /// No absolute folder to be had: the run is refused in one line before anything is written (a
+    /// relative folder would put a store of its own wherever the player starts). A data folder named
+    /// on the command line still serves, relative to the start folder, and stays put once the run began.
+    /// </summary>
+    [Theory]
+    [InlineData("HOME unset", null, null)]
+    [InlineData("HOME empty", "", null)]
+    [InlineData("HOME relative", "home", null)]
+    [InlineData("HOME and XDG_DATA_HOME relative", "home", "xdg")]
+    public void NoAbsoluteDataFolderToBeHad_RefusedInOneLineNamingData_AndNothingWritten(string situation, string? home, string? xdg)
+    {
+        using var device = new Device();
+        device.Set("persistentDataFolder", null);
+        string start = Path.Combine(device.Folder, "start");
+        Directory.CreateDirectory(start);
+        device.WorkingDirectory = start;
+        device.ChildEnvironment["HOME"] = home;
+        device.ChildEnvironment["XDG_DATA_HOME"] = xdg;
+
+        Launch refused = device.Run();
+
+        Assert.True(refused.ExitCode == 2, $"{situation}: exit {refused.ExitCode}\n{refused.Output}");
+        Assert.Equal("Tavro.Desktop: persistent data folder: neither XDG_DATA_HOME nor HOME is an absolute path; name one with --data <folder>\n",
+            refused.Output);
+        Assert.Empty(Directory.EnumerateFileSystemEntries(start));
+
+        Launch named = device.Run(30, null, "--data", "data");
+
+        string data = Path.Combine(start, "data");
+        Assert.True(named.ExitCode == 0, $"{situation}: exit {named.ExitCode}\n{named.Output}");
+        Assert.Contains($"persistent data {data}, ", named.Output);
+        Assert.Contains($"log {Path.Combine(data, "player.log")}", named.Output);
+        Assert.True(File.Exists(Path.Combine(data, "player.log")), situation);
+        Assert.Equal(new[] { data }, Directory.EnumerateFileSystemEntries(start));
+    }
+
     private static (int ExitCode, string Output) Finish(Process process)
     {
         Task<string> output = process.StandardOutput.ReadToEndAsync();

@@ -49,8 +49,11 @@ internal sealed class Device : IDisposable
 
     public string ObjectFolder => Path.Combine(Data, "HotUpdate", "android", ".objects", "8.6.1");
 
-    /// <summary>Variables set for every launch started from now on, beside the inherited ones.</summary>
-    public Dictionary<string, string> ChildEnvironment { get; } = new();
+    /// <summary>Variables set for every launch started from now on, beside the inherited ones (a null value removes one).</summary>
+    public Dictionary<string, string?> ChildEnvironment { get; } = new();
+
+    /// <summary>The folder every launch started from now on starts in; none: the tests' own.</summary>
+    public string? WorkingDirectory { get; set; }
 
     public JsonObject Android => (JsonObject)_profile["android"]!;
 
@@ -160,7 +163,13 @@ internal sealed class Device : IDisposable
         start.Environment.Remove("DISPLAY");
         start.Environment.Remove("WAYLAND_DISPLAY");
         if (display != null) start.Environment["DISPLAY"] = display;
-        foreach (KeyValuePair<string, string> variable in ChildEnvironment) start.Environment[variable.Key] = variable.Value;
+        foreach (KeyValuePair<string, string?> variable in ChildEnvironment)
+        {
+            if (variable.Value == null) start.Environment.Remove(variable.Key);
+            else start.Environment[variable.Key] = variable.Value;
+        }
+
+        if (WorkingDirectory != null) start.WorkingDirectory = WorkingDirectory;
         return Process.Start(start) ?? throw new InvalidOperationException("the player did not start");
     }
 

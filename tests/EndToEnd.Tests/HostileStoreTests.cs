@@ -79,7 +79,7 @@ public sealed class HostileStoreTests
         Launch launch = device.Run();
 
         // No source for those files: the baseline cannot be installed, and the start says so.
-        Assert.True(launch.ExitCode == 0, launch.ToString());
+        Assert.True(launch.ExitCode == Tavro.Desktop.Player.StartFailedExitCode, launch.ToString());
         Assert.Contains(Blocked, launch.Log);
         Assert.DoesNotContain(Started, launch.Log);
         Assert.Null(device.CurrentVersion());
@@ -147,7 +147,9 @@ public sealed class HostileStoreTests
 
         Launch launch = device.Run();
 
-        Assert.True(launch.ExitCode == 0, launch.ToString());
+        // The store refuses the link, so the start is blocked, and the run's exit code says so.
+        Assert.True(launch.ExitCode == Tavro.Desktop.Player.StartFailedExitCode, launch.ToString());
+        Assert.Contains(Blocked, launch.Log);
         Assert.Equal(before, Snapshot(outside));
         Assert.True(new FileInfo(planted).LinkTarget != null, launch.ToString());
     }

@@ -118,7 +118,7 @@ internal sealed class KillLoop
             // Often a download and an install: no fixed number of frames is enough on a loaded machine.
             Launch launch = _device.RunToOutcome();
             Launches++;
-            if (launch.ExitCode != 0)
+            if (launch.ExitCode != ExpectedExit(launch.Output))
             {
                 Violate(name, "the player exited with " + launch.ExitCode);
             }
@@ -133,10 +133,13 @@ internal sealed class KillLoop
         using Process one = _device.Start();
         using Process other = _device.Start();
         Launches += 2;
-        int[] codes = new[] { one, other }.Select(Finish).Select(e => e.ExitCode).Order().ToArray();
+        (int ExitCode, string Output)[] ends = new[] { one, other }.Select(Finish).ToArray();
+        int[] codes = ends.Select(e => e.ExitCode).Order().ToArray();
         Other("twin start: exits " + string.Join(" and ", codes));
-        // Both 0 only when one came up after the other had already ended (a slow start).
-        if (!(codes[0] == 0 && (codes[1] == DataFolderLock.HeldExitCode || codes[1] == 0)))
+        // One ran, with the code its start calls for (a broken release may be met here), the other was
+        // refused; both ran only when one came up after the other had already ended (a slow start).
+        if (!(ends.Count(e => e.ExitCode == DataFolderLock.HeldExitCode) <= 1
+            && ends.All(e => e.ExitCode == DataFolderLock.HeldExitCode || e.ExitCode == ExpectedExit(e.Output))))
         {
             Violate(name, "two players started at once exited with " + string.Join(" and ", codes));
         }
@@ -558,6 +561,12 @@ internal sealed class KillLoop
             _planted.Add(sha256);
         }
     }
+
+    // A launch that met a broken release (or could not start one) ends with the failed start's own code.
+    private static int ExpectedExit(string output) =>
+        output.Contains("[HotUpdate] load/start failed: ", StringComparison.Ordinal) || output.Contains("[HotUpdate] 启动阻断", StringComparison.Ordinal)
+            ? Player.StartFailedExitCode
+            : 0;
 
     private static (int ExitCode, string Output) Finish(Process process)
     {

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Http;
 using ReleasePacker;
+using Tavro.Desktop;
 using TestServers;
 
 namespace EndToEnd.Tests;
@@ -113,7 +114,7 @@ public sealed class LaunchTests
 
         Launch failed = device.RunToOutcome();
 
-        Assert.Equal(0, failed.ExitCode);
+        Assert.Equal(Player.StartFailedExitCode, failed.ExitCode);
         Assert.Contains(LoadFailed, failed.Log);
         Assert.Contains("Invalid HotUpdate assembly image: " + Releases.MainFile, failed.Log);
         Assert.True(device.IsQuarantined(broken.Digest), failed.ToString());
@@ -124,6 +125,30 @@ public sealed class LaunchTests
         AssertStarted(next);
         Assert.Equal("1.0.0", device.CurrentVersion());
         Assert.False(device.HasReceipt(broken.Digest));
+    }
+
+    /// <summary>
+    /// A start that fails in batch mode, where no failure screen shows: the run lasts its frames as a
+    /// good one does and then ends with a code of its own, so a script can tell it from a good start.
+    /// </summary>
+    [Theory]
+    [InlineData("no baseline packaged", Blocked)]
+    [InlineData("a baseline whose main assembly the loader refuses", LoadFailed)]
+    public void FailedStart_InBatchMode_RunsOutItsFramesAndExitsWithTheStartFailedCode(string situation, string failure)
+    {
+        using var device = new Device();
+        string packaged = Path.Combine(device.Folder, "packaged");
+        Directory.CreateDirectory(packaged);
+        if (failure == LoadFailed) Releases.BrokenMain(Device.AppVersion, Path.Combine(device.Folder, "broken")).WriteBaseline(packaged);
+        device.Set("packagedFilesFolder", packaged);
+
+        Launch launch = device.Run(frames: 60);
+
+        Assert.True(launch.ExitCode == 4, $"{situation}: {launch}");
+        Assert.Contains(failure, launch.Log);
+        Assert.Contains("Player stopped after 60 frames.", launch.Log);
+        Assert.EndsWith("[Error] The start failed (see the error above); exiting with code 4.\n", launch.Log);
+        Assert.DoesNotContain("[Trevan]", launch.Log);
     }
 
     [Fact]

@@ -16,8 +16,8 @@ public sealed class BatchModeTests
         using var temp = new TempFolder();
 
         // A display that does not exist would crash the window library if it were started at all.
-        PlayerResult result = PlayerProcess.Run(new[] { "--batch", "--frames", "3", "--data", temp.Path },
-            new Dictionary<string, string?> { ["DISPLAY"] = UnusedDisplay() });
+        PlayerResult result = PlayerProcess.Run(new[] { "--batch", "--frames", "3", "--data", temp.File("data") },
+            new Dictionary<string, string?> { ["DISPLAY"] = UnusedDisplay() }, PlayerWithoutBoot(temp));
 
         Assert.True(result.ExitCode == 0, result.Output + result.Errors);
         Assert.Contains("Batch mode: running without a window.", result.Output);
@@ -31,8 +31,8 @@ public sealed class BatchModeTests
     {
         using var temp = new TempFolder();
 
-        PlayerResult result = PlayerProcess.Run(new[] { "--frames", "2", "--data", temp.Path },
-            new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = wayland });
+        PlayerResult result = PlayerProcess.Run(new[] { "--frames", "2", "--data", temp.File("data") },
+            new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = wayland }, PlayerWithoutBoot(temp));
 
         Assert.True(result.ExitCode == 0, $"{situation}: {result.Output}{result.Errors}");
         Assert.Contains("No window can be opened: ", result.Output);
@@ -91,6 +91,10 @@ public sealed class BatchModeTests
         Assert.Equal(0, result.ExitCode);
         Assert.StartsWith("usage: Tavro.Desktop", result.Output);
         Assert.Contains("Esc quits", result.Output);
+        // The codes a script reads, among them the batch run whose start failed, and the default data folder.
+        Assert.Contains("Exit codes: 0 a normal stop, 1 ", result.Output);
+        Assert.Contains($", {Player.StartFailedExitCode} a batch run whose start", result.Output);
+        Assert.Contains("$XDG_DATA_HOME/Tavro, else $HOME/.local/share/Tavro", result.Output);
         Assert.Equal("", result.Errors);
     }
 
@@ -98,7 +102,7 @@ public sealed class BatchModeTests
     public void Sigterm_StopsTheLoopAndClosesTheLog()
     {
         using var temp = new TempFolder();
-        using System.Diagnostics.Process process = PlayerProcess.Start(new[] { "--batch", "--data", temp.Path });
+        using System.Diagnostics.Process process = PlayerProcess.Start(new[] { "--batch", "--data", temp.File("data") }, player: PlayerWithoutBoot(temp));
         // The stop signal is registered before the player says how to stop it; no frame limit was given.
         while (process.StandardOutput.ReadLine() is string line
             && !line.Contains("Running until stopped: press Ctrl+C or send SIGTERM (--frames <n> stops after n frames)."))
@@ -111,7 +115,19 @@ public sealed class BatchModeTests
 
         Assert.Equal(0, process.ExitCode);
         Assert.Contains("Player stopped after ", rest);
-        Assert.Contains("Player stopped after ", File.ReadAllText(temp.File(PlayerLog.FileName)));
+        Assert.Contains("Player stopped after ", File.ReadAllText(Path.Combine(temp.File("data"), PlayerLog.FileName)));
+    }
+
+    /// <summary>
+    /// A copy of the player in <paramref name="temp"/> without the boot scene, for a run that must stop
+    /// as a good one does: this project packages no baseline release beside the player, so its own
+    /// boot would end in a blocked start, and a batch run then exits with the failed start's code.
+    /// </summary>
+    private static string PlayerWithoutBoot(TempFolder temp)
+    {
+        string folder = temp.File("player");
+        Directory.CreateDirectory(folder);
+        return PlayerProcess.InstallWithContent(folder, new Dictionary<string, string>());
     }
 
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]

@@ -13,6 +13,13 @@ public sealed partial class HotUpdateBootstrap
     public static bool IsPreparing => EngineObject.IsAlive(preparing);
 
     /// <summary>
+    /// True once a boot of this process ended on its failure end (the failure screen, where one can
+    /// show) or by a failure that escaped it, instead of handing over to the game; a host without a
+    /// screen reports the failed start through it.
+    /// </summary>
+    public static bool StartFailed => startFailed;
+
+    /// <summary>
     /// The launch parameter in force. Writing it marks it as the game's own: a boot created next
     /// keeps it instead of asking the Android side, and a running boot prepares again for it.
     /// </summary>
@@ -145,6 +152,7 @@ public sealed partial class HotUpdateBootstrap
         continueRequested = false;
         preparing = null;
         launchLoading = null;
+        startFailed = false;
     }
 
     private static IEnumerator PrepareHosted(SceneObject host, string root, Action<bool> completed)

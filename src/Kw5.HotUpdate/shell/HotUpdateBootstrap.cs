@@ -35,6 +35,7 @@ public sealed partial class HotUpdateBootstrap : Component
     private static bool continueRequested;
     private static HotUpdateBootstrap? preparing;
     private static HotUpdateLoading? launchLoading;
+    private static bool startFailed;
 
     [NonSerialized]
     private readonly List<string> startupPreferences = new();
@@ -336,6 +337,8 @@ public sealed partial class HotUpdateBootstrap : Component
     private void FinishBoot()
     {
         if (preparing == this) preparing = null;
+        // A failure that escaped a step ends the boot here without the failure screen, and without a game.
+        if (!handedOff) startFailed = true;
         if (showingFailure) return;
         CloseLoading();
         if (openingLaunch)
@@ -501,6 +504,8 @@ public sealed partial class HotUpdateBootstrap : Component
     /// <summary>The failure view, only where the boot owns a screen in the boot or launch scene; it stays until the process ends.</summary>
     private void ShowBootFailure()
     {
+        // Every failure end comes here, also where no screen can show it (batch mode, another scene).
+        startFailed = true;
         if (!ownsBootScreen || !EngineObject.IsAlive(loading) || !IsActiveAndEnabled) return;
         Scene active = SceneObject.Engine.Scenes.ActiveScene;
         if (!active.IsLoaded) return;

@@ -201,6 +201,7 @@ public sealed class BootSequenceTests
         Assert.Empty(h.Release.Loads);
         Assert.False(HotUpdateBootstrap.IsPreparing);
         Assert.True(EngineObject.IsAlive(boot), "a boot without hand-over leaves its object and component");
+        Assert.True(HotUpdateBootstrap.StartFailed);
     }
 
     [Fact]
@@ -214,6 +215,7 @@ public sealed class BootSequenceTests
 
         Assert.Null(h.Engine.Scenes.GetSceneByPath(HotUpdateBootstrap.LaunchScene));
         Assert.False(RecordingLaunch.Prepared);
+        Assert.True(HotUpdateBootstrap.StartFailed);
     }
 
     [Fact]
@@ -226,6 +228,7 @@ public sealed class BootSequenceTests
         h.Engine.Step(3);
 
         Assert.Equal(new[] { "InvalidOperationException: Cannot open " + HotUpdateBootstrap.LaunchScene }, h.Release.Failures);
+        Assert.True(HotUpdateBootstrap.StartFailed);
     }
 
     [Fact]
@@ -239,6 +242,7 @@ public sealed class BootSequenceTests
 
         Assert.Equal(new[] { "Missing active Launch in " + HotUpdateBootstrap.LaunchScene }, h.Release.Failures);
         Assert.False(RecordingLaunch.Prepared);
+        Assert.True(HotUpdateBootstrap.StartFailed);
     }
 
     [Fact]
@@ -254,6 +258,7 @@ public sealed class BootSequenceTests
         Assert.False(HotUpdateBootstrap.IsPreparing);
         Assert.False(HotUpdateBootstrap.RequestContinue());
         Assert.Equal("HotUpdateBoot", node.Name);
+        Assert.False(HotUpdateBootstrap.StartFailed);
     }
 
     [Fact]
@@ -437,6 +442,7 @@ public sealed class BootSequenceTests
         h.RunToHandOver();
 
         Assert.Equal(new[] { "prepared" }, RecordingLaunch.Received);
+        Assert.True(HotUpdateBootstrap.StartFailed);
     }
 
     [Fact]
@@ -449,6 +455,7 @@ public sealed class BootSequenceTests
         h.RunToHandOver();
 
         Assert.Equal(new[] { "InvalidDataException: table broke" }, h.Release.Failures);
+        Assert.True(HotUpdateBootstrap.StartFailed);
     }
 
     [Fact]
