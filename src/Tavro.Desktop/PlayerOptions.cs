@@ -1,4 +1,5 @@
 using System.Globalization;
+using CommandLineInputs;
 
 namespace Tavro.Desktop;
 
@@ -90,7 +91,7 @@ public sealed record PlayerOptions
     private static string Value(IReadOnlyList<string> args, ref int i)
     {
         string name = args[i];
-        if (i + 1 >= args.Count || args[i + 1].Length == 0)
+        if (i + 1 >= args.Count || args[i + 1].Length == 0 || InputPaths.IsOption(args[i + 1]))
         {
             throw new PlayerUsageException($"{name} needs a value");
         }

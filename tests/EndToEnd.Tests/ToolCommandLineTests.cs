@@ -46,9 +46,10 @@ public sealed class ToolCommandLineTests : IDisposable
     [InlineData("ReleasePacker", "--version", "ReleasePacker: --version needs a value")]
     [InlineData("DevServer", "--bogus", "DevServer: unknown option '--bogus' (--help lists the options)")]
     [InlineData("DevServer", "--rate", "DevServer: --rate needs a value")]
+    [InlineData("DevServer", "--out --rate 3", "DevServer: --out needs a value")]
     public void WrongOption_OneLineAndExit2(string tool, string arg, string line)
     {
-        ToolResult result = Run(tool, arg);
+        ToolResult result = Run(tool, arg.Split(' '));
 
         Assert.Equal(2, result.ExitCode);
         Assert.Equal(line, result.Errors.TrimEnd('\n'));

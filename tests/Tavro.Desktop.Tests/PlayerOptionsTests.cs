@@ -32,6 +32,8 @@ public sealed class PlayerOptionsTests
     [InlineData("unknown argument '--window'", "--window")]
     [InlineData("--profile needs a value", "--profile")]
     [InlineData("--data needs a value", "--data", "")]
+    [InlineData("--data needs a value", "--data", "--batch")]
+    [InlineData("--profile needs a value", "--profile", "-h")]
     [InlineData("--frames needs a whole number of at least 1, not '0'", "--frames", "0")]
     [InlineData("--frames needs a whole number of at least 1, not '-3'", "--frames", "-3")]
     [InlineData("--frames needs a whole number of at least 1, not '2.5'", "--frames", "2.5")]

@@ -60,7 +60,7 @@ public static class Program
                 return Wrong($"unknown option '{option}' (--help lists the options)");
             }
 
-            if (i + 1 >= args.Length || args[i + 1].Length == 0) return Wrong($"{option} needs a value");
+            if (i + 1 >= args.Length || args[i + 1].Length == 0 || InputPaths.IsOption(args[i + 1])) return Wrong($"{option} needs a value");
             string value = args[++i];
             switch (option)
             {

@@ -84,7 +84,7 @@ public static class Program
 
             // An option where the value should be means the value was left out; taking it as the
             // value would only move the complaint to the wrong word.
-            if (i + 1 >= args.Length || args[i + 1].Length == 0 || IsOption(args[i + 1])) return Wrong($"{option} needs a value");
+            if (i + 1 >= args.Length || args[i + 1].Length == 0 || InputPaths.IsOption(args[i + 1])) return Wrong($"{option} needs a value");
             string value = args[++i];
             switch (option)
             {
@@ -249,9 +249,6 @@ public static class Program
         File.WriteAllBytes(path, image);
         return new ReleaseFile(path, file.Kind, file.Name);
     }
-
-    /// <summary>True for a word of the command line that is taken as an option, never as a value: one that begins with "--", and "-h".</summary>
-    private static bool IsOption(string word) => word.StartsWith("--", StringComparison.Ordinal) || word == "-h";
 
     private static int Wrong(string problem)
     {

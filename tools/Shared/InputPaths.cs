@@ -7,6 +7,13 @@ namespace CommandLineInputs;
 /// </summary>
 public static class InputPaths
 {
+    /// <summary>
+    /// True for a word of a command line that is taken as an option, never as an option's value: one
+    /// that begins with "--", and "-h". An option whose value was forgotten then says so, instead of
+    /// taking the next option as its value (a folder named "--batch", a version "--restamp").
+    /// </summary>
+    public static bool IsOption(string word) => word.StartsWith("--", StringComparison.Ordinal) || word == "-h";
+
     /// <summary>An existing file that can be opened for reading.</summary>
     public static string? ReadableFile(string option, string path)
     {
