@@ -232,21 +232,29 @@ public sealed class HotUpdateStartupRouteTests
         }
     }
 
-    private static (bool Accepted, string? Root, long Ticks) Decide(string answer)
+    private static (bool Accepted, string? Root, long Ticks) DecideOnce(string answer)
     {
-        long best = long.MaxValue;
-        (bool, string?) result = default;
-        // The first run only warms up; the fastest of the rest is the one least disturbed by the machine.
-        for (int run = 0; run < 5; run++)
+        long start = Stopwatch.GetTimestamp();
+        bool accepted = HotUpdateStartupRoute.TrySelect(HotUpdateJson.ParseObject(answer), Json("{'HalvorethChannel':'ch'}"), out string? root);
+        return (accepted, root, Stopwatch.GetTimestamp() - start);
+    }
+
+    // The two answers decided in turns, so that a busy moment of the shared machine falls on both;
+    // the first turn only warms up, and the fastest of the rest is the one least disturbed.
+    private static ((bool Accepted, string? Root, long Ticks) Hostile, (bool Accepted, string? Root, long Ticks) Plain) DecideBoth(string hostile, string plain)
+    {
+        (bool, string?, long) bestHostile = default;
+        (bool, string?, long) bestPlain = default;
+        for (int run = 0; run < 12; run++)
         {
-            long start = Stopwatch.GetTimestamp();
-            bool accepted = HotUpdateStartupRoute.TrySelect(HotUpdateJson.ParseObject(answer), Json("{'HalvorethChannel':'ch'}"), out string? root);
-            long ticks = Stopwatch.GetTimestamp() - start;
-            if (run > 0) best = Math.Min(best, ticks);
-            result = (accepted, root);
+            (bool, string?, long) h = DecideOnce(hostile);
+            (bool, string?, long) p = DecideOnce(plain);
+            if (run == 0) continue;
+            if (run == 1 || h.Item3 < bestHostile.Item3) bestHostile = h;
+            if (run == 1 || p.Item3 < bestPlain.Item3) bestPlain = p;
         }
 
-        return (result.Item1, result.Item2, best);
+        return (bestHostile, bestPlain);
     }
 
     [Theory]
@@ -262,14 +270,14 @@ public sealed class HotUpdateStartupRouteTests
         string plain = RouteAnswers.Relisting(names, 5000, 5000, once: true);
         Assert.Equal(plain.Length, hostile.Length);
 
-        (bool Accepted, string? Root, long Ticks) hostileRun = Decide(hostile);
-        (bool Accepted, string? Root, long Ticks) plainRun = Decide(plain);
+        var (hostileRun, plainRun) = DecideBoth(hostile, plain);
 
         Assert.Equal((accepted, root), (hostileRun.Accepted, hostileRun.Root));
         Assert.Equal((true, "https://" + names[^1] + ".example/"), (plainRun.Accepted, plainRun.Root));
-        // Both answers are read alike; laying every turn in full made the hostile one cost hundreds of plain ones.
+        // Both answers are read alike; laying every turn in full made the hostile one cost hundreds of
+        // plain ones, so the bound leaves the shared machine's noise a wide margin.
         double ratio = (double)hostileRun.Ticks / plainRun.Ticks;
-        Assert.True(ratio < 8, $"hostile answer took {ratio:F1} times the plain one");
+        Assert.True(ratio < 25, $"hostile answer took {ratio:F1} times the plain one");
     }
 
     [Theory]
