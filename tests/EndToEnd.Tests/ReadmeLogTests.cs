@@ -79,13 +79,19 @@ public sealed class ReadmeLogTests
         }
     }
 
-    /// <summary>The indented lines of the README's log section, without their indent.</summary>
-    private static string[] QuotedLines()
+    /// <summary>The README's lines.</summary>
+    internal static string[] ReadmeLines()
     {
         DirectoryInfo? root = new(AppContext.BaseDirectory);
         while (root != null && !File.Exists(Path.Combine(root.FullName, "HotUpdate.slnx"))) root = root.Parent;
         Assert.NotNull(root);
-        string[] readme = File.ReadAllLines(Path.Combine(root!.FullName, "README.md"));
+        return File.ReadAllLines(Path.Combine(root!.FullName, "README.md"));
+    }
+
+    /// <summary>The indented lines of the README's log section, without their indent.</summary>
+    private static string[] QuotedLines()
+    {
+        string[] readme = ReadmeLines();
         int start = Array.IndexOf(readme, Section);
         Assert.True(start >= 0, $"README.md has no section \"{Section}\"");
         return readme.Skip(start + 1)
@@ -116,7 +122,7 @@ public sealed class ReadmeLogTests
     }
 
     /// <summary>A whole message as <paramref name="quoted"/> gives it, where "…" stands for any text, line breaks included.</summary>
-    private static Regex Pattern(string quoted) =>
+    internal static Regex Pattern(string quoted) =>
         new("^" + string.Join(".*", quoted.Split(Elided).Select(Regex.Escape)) + "$", RegexOptions.Singleline | RegexOptions.CultureInvariant);
 
     // First, middle and last character that the guide does not elide.

@@ -278,17 +278,20 @@ public sealed class ToolCommandLineTests : IDisposable
     /// Mistakes in a packed release that a player can read but not download: the warning each gives,
     /// where {0} is the release folder as given, {1} and {2} the main assembly's actual size and sha256.
     /// </summary>
-    public static TheoryData<string, string> DisagreeingReleases => new()
+    public static TheoryData<string, string, int> DisagreeingReleases => new()
     {
-        { "size typo", "warning: {0}/latest.json gives Assembly-Trevan.dll.bytes 12345 bytes, but {0}/1.0.1/Assembly-Trevan.dll.bytes has {1}" },
-        { "sha256 typo", "warning: {0}/latest.json gives Assembly-Trevan.dll.bytes the sha256 " + ShaTypo + ", but {0}/1.0.1/Assembly-Trevan.dll.bytes has {2}" },
-        { "version without folder", "warning: {0}/latest.json names release 1.0.2, but its folder {0}/1.0.2 does not exist" },
-        { "file missing", "warning: {0}/latest.json names Trevan.Cards.dll.bytes, but {0}/1.0.1/Trevan.Cards.dll.bytes does not exist" },
+        { "size typo", "warning: {0}/latest.json gives Assembly-Trevan.dll.bytes 12345 bytes, but {0}/1.0.1/Assembly-Trevan.dll.bytes has {1}", 0 },
+        { "sha256 typo", "warning: {0}/latest.json gives Assembly-Trevan.dll.bytes the sha256 " + ShaTypo + ", but {0}/1.0.1/Assembly-Trevan.dll.bytes has {2}", 1 },
+        { "version without folder", "warning: {0}/latest.json names release 1.0.2, but its folder {0}/1.0.2 does not exist", 3 },
+        { "file missing", "warning: {0}/latest.json names Trevan.Cards.dll.bytes, but {0}/1.0.1/Trevan.Cards.dll.bytes does not exist", 2 },
     };
+
+    // The README's examples of these warnings, for the recipe's release folder, "…" for what varies.
+    private const string ReadmeReleaseFolder = "build/demo/server";
 
     [Theory]
     [MemberData(nameof(DisagreeingReleases))]
-    public async Task DevServer_ReleaseDisagreeingWithItsFiles_WarnedAtStartAndStillServed(string situation, string line)
+    public async Task DevServer_ReleaseDisagreeingWithItsFiles_WarnedAtStartAndStillServed(string situation, string line, int readmeExample)
     {
         Assert.Equal(0, Run("ReleasePacker", PackArgs("--server", "{0}/srv")).ExitCode);
         Spoil(situation);
@@ -301,6 +304,14 @@ public sealed class ToolCommandLineTests : IDisposable
         Assert.Equal(new[] { expected }, WarningLines(server.StartLines));
         Assert.Empty(WarningLines(served));
         Assert.Contains("file GET /cdn/8.6.1/latest.json 200 ", served);
+
+        // The README quotes each of these warnings as the server prints it for the recipe's folder.
+        string[] examples = ReadmeLogTests.ReadmeLines()
+            .Where(l => l.StartsWith("    warning: " + ReadmeReleaseFolder + "/", StringComparison.Ordinal))
+            .Select(l => l.Substring(4))
+            .ToArray();
+        Assert.Equal(DisagreeingReleases.Count(), examples.Length);
+        Assert.Matches(ReadmeLogTests.Pattern(examples[readmeExample]), expected.Replace(At("srv"), ReadmeReleaseFolder, StringComparison.Ordinal));
     }
 
     [Fact]
