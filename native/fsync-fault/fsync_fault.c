@@ -37,10 +37,22 @@ static int s_held;
 static char s_refused[PATH_MAX];
 static int s_refusal;
 
-static void *real_symbol(const char *name)
+/* The system C library's own function of that name, looked up once into *slot; none (with errno
+   ENOSYS) when it cannot be found. */
+static void *real_symbol(void **slot, const char *name)
 {
-    void *libc = dlopen(LIBC_SO, RTLD_LAZY | RTLD_NOLOAD);
-    return libc != NULL ? dlsym(libc, name) : NULL;
+    if (*slot == NULL)
+    {
+        void *libc = dlopen(LIBC_SO, RTLD_LAZY | RTLD_NOLOAD);
+        *slot = libc != NULL ? dlsym(libc, name) : NULL;
+    }
+
+    if (*slot == NULL)
+    {
+        errno = ENOSYS;
+    }
+
+    return *slot;
 }
 
 static void watch(const char *folder, int fail)
@@ -74,8 +86,8 @@ __attribute__((constructor)) static void watch_from_environment(void)
     }
 }
 
-/* 1 to fail this sync, 2 to answer success without it, 0 to pass it on. The watched name is resolved at each call: the folder may
-   not exist yet when the watch begins. */
+/* 1 to fail this sync, 2 to answer success without it, 0 to pass it on. The watched name is
+   resolved at each call: the folder may not exist yet when the watch begins. */
 static int take(int fd)
 {
     char folder[PATH_MAX];
@@ -118,7 +130,7 @@ static int take(int fd)
 
 EXPORT int fsync(int fd)
 {
-    static int (*real)(int);
+    static void *real;
     int saved = errno;
     int taken = take(fd);
     if (taken == 1)
@@ -132,18 +144,13 @@ EXPORT int fsync(int fd)
         return 0;
     }
 
-    if (real == NULL)
+    if (real_symbol(&real, "fsync") == NULL)
     {
-        real = (int (*)(int))real_symbol("fsync");
-        if (real == NULL)
-        {
-            errno = ENOSYS;
-            return -1;
-        }
+        return -1;
     }
 
     errno = saved;
-    return real(fd);
+    return ((int (*)(int))real)(fd);
 }
 
 /* Watches folder (none: nothing) from now on, with the count back at 0; fail makes its syncs fail. */
@@ -203,29 +210,24 @@ static int refusing(const char *path)
 
 EXPORT int renameat2(int olddirfd, const char *oldpath, int newdirfd, const char *newpath, unsigned int flags)
 {
-    static int (*real)(int, const char *, int, const char *, unsigned int);
+    static void *real;
     if (refusing(NULL))
     {
         errno = ENOSYS;
         return -1;
     }
 
-    if (real == NULL)
+    if (real_symbol(&real, "renameat2") == NULL)
     {
-        real = (int (*)(int, const char *, int, const char *, unsigned int))real_symbol("renameat2");
-        if (real == NULL)
-        {
-            errno = ENOSYS;
-            return -1;
-        }
+        return -1;
     }
 
-    return real(olddirfd, oldpath, newdirfd, newpath, flags);
+    return ((int (*)(int, const char *, int, const char *, unsigned int))real)(olddirfd, oldpath, newdirfd, newpath, flags);
 }
 
 EXPORT int unlink(const char *path)
 {
-    static int (*real)(const char *);
+    static void *real;
     int refusal = refusing(path);
     if (refusal != 0)
     {
@@ -233,15 +235,10 @@ EXPORT int unlink(const char *path)
         return -1;
     }
 
-    if (real == NULL)
+    if (real_symbol(&real, "unlink") == NULL)
     {
-        real = (int (*)(const char *))real_symbol("unlink");
-        if (real == NULL)
-        {
-            errno = ENOSYS;
-            return -1;
-        }
+        return -1;
     }
 
-    return real(path);
+    return ((int (*)(const char *))real)(path);
 }

@@ -241,6 +241,9 @@ public static class Packer
         return null;
     }
 
+    /// <summary>The file of the main assembly, the one whose game types the loader binds.</summary>
+    public const string MainFileName = HotUpdateProtocol.MainAssemblyName + ".dll.bytes";
+
     /// <summary>
     /// Why the player's loader would refuse the game types of the release's main assembly (the
     /// hot-update file named "Assembly-Trevan.dll.bytes", the one whose assembly the loader takes
@@ -252,9 +255,8 @@ public static class Packer
     public static string? MainAssemblyRefusal(IReadOnlyList<ReleaseFile> files)
     {
         if (files == null) throw new ArgumentNullException(nameof(files));
-        const string mainName = HotUpdateProtocol.MainAssemblyName + ".dll.bytes";
         ReleaseFile[] hotUpdate = files.Where(f => f.Kind == ReleaseFile.HotUpdateKind).ToArray();
-        if (!hotUpdate.Any(f => string.Equals(f.Name, mainName, StringComparison.Ordinal))) return null;
+        if (!hotUpdate.Any(f => string.Equals(f.Name, MainFileName, StringComparison.Ordinal))) return null;
         try
         {
             using var release = new ReleaseTypes(hotUpdate.Select(f => File.ReadAllBytes(f.SourcePath)));

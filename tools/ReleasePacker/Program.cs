@@ -1,6 +1,5 @@
 using System.Buffers.Binary;
 using Kw5.HotUpdate;
-using Kw5.HotUpdate.Contracts;
 using CommandLineInputs;
 
 namespace ReleasePacker;
@@ -182,7 +181,7 @@ public static class Program
     /// <summary>The line that says why the player's loader would refuse the main assembly's game types, or null when it takes them.</summary>
     private static string? GameTypeProblem(IReadOnlyList<ReleaseFile> files)
     {
-        ReleaseFile? main = files.FirstOrDefault(f => f.Kind == ReleaseFile.HotUpdateKind && f.Name == HotUpdateProtocol.MainAssemblyName + ".dll.bytes");
+        ReleaseFile? main = files.FirstOrDefault(f => f.Kind == ReleaseFile.HotUpdateKind && f.Name == Packer.MainFileName);
         try
         {
             string? refusal = Packer.MainAssemblyRefusal(files);
@@ -199,11 +198,14 @@ public static class Program
     {
         string version = release.Manifest.hotUpdateVersion!;
         string[] names = release.Files.Select(f => f.Name).ToArray();
+        string[] baselineFiles = names.Select(n => Path.Combine(HotUpdateConfig.FolderName, n))
+            .Append(HotUpdateConfig.BuildInfoFileName)
+            .Append(Path.Combine(HotUpdateConfig.FolderName, "manifest.json"))
+            .ToArray();
         foreach (string baseline in baselines)
         {
-            string? problem = InputPaths.WritableFolder("--baseline", baseline, BaselineFiles(names),
-                new[] { HotUpdateConfig.FolderName });
-            problem ??= InputPaths.WritableNow("--baseline", baseline, BaselineFiles(names));
+            string? problem = InputPaths.WritableFolder("--baseline", baseline, baselineFiles, new[] { HotUpdateConfig.FolderName })
+                ?? InputPaths.WritableNow("--baseline", baseline, baselineFiles);
             if (problem != null) return problem;
         }
 
@@ -222,12 +224,6 @@ public static class Program
 
         return null;
     }
-
-    private static string[] BaselineFiles(string[] names) =>
-        names.Select(n => Path.Combine(HotUpdateConfig.FolderName, n))
-            .Append(HotUpdateConfig.BuildInfoFileName)
-            .Append(Path.Combine(HotUpdateConfig.FolderName, "manifest.json"))
-            .ToArray();
 
     /// <summary>A copy of a hot-update assembly in <paramref name="folder"/> whose COFF time stamp is the packing time.</summary>
     private static ReleaseFile Restamped(ReleaseFile file, string folder)

@@ -1,7 +1,7 @@
-using System.Collections.Immutable;
 using System.Reflection;
 using System.Reflection.Metadata;
 using System.Reflection.PortableExecutable;
+using System.Runtime.InteropServices;
 
 namespace ReleasePacker;
 
@@ -24,7 +24,8 @@ internal sealed class ReleaseTypes : IDisposable
         if (hotUpdateImages == null) throw new ArgumentNullException(nameof(hotUpdateImages));
         foreach (byte[] image in hotUpdateImages)
         {
-            var pe = new PEReader(ImmutableArray.Create(image));
+            // Read in place: the packer's own copies of the files, never changed while it reads them.
+            var pe = new PEReader(ImmutableCollectionsMarshal.AsImmutableArray(image));
             _images.Add(pe);
             MetadataReader metadata = pe.GetMetadataReader();
             _assemblies.TryAdd(metadata.GetString(metadata.GetAssemblyDefinition().Name), metadata);

@@ -291,10 +291,7 @@ public sealed partial class HotUpdateManager
 
     private static bool IsUnsynced(HotUpdateStoreLayout layout, string objectPath)
     {
-        lock (s_unsyncedObjects)
-        {
-            return s_unsyncedObjects.Contains(objectPath) || !s_syncedFolders.Contains(layout.ObjectDirectory);
-        }
+        return IsRenamedUnsynced(objectPath) || !IsSyncedFolder(layout);
     }
 
     private static bool IsSyncedFolder(HotUpdateStoreLayout layout)

@@ -39,11 +39,7 @@ public sealed class FailedFolderSyncTests
         Assert.True(HotUpdateValidation.VerifyFile(store.Fixture.ObjectPath(file), file));
 
         // The name is on record until a sync succeeds; after that the object is simply in place.
-        using FolderSyncWatch watch = FolderSyncWatch.Counting(folder);
-        HotUpdateManager.CommitObject(Staged(store, file, 0), file, store.Layout);
-        Assert.Equal(1, watch.Syncs);
-        HotUpdateManager.CommitObject(Staged(store, file, 0), file, store.Layout);
-        Assert.Equal(1, watch.Syncs);
+        AssertSyncsOnce(folder, () => HotUpdateManager.CommitObject(Staged(store, file, 0), file, store.Layout));
     }
 
     [FailingFolderSyncFact]
@@ -88,11 +84,7 @@ public sealed class FailedFolderSyncTests
         Assert.True(HotUpdateValidation.VerifyFiles(release, store.Fixture.ObjectPath, out _));
         Assert.Empty(Directory.GetDirectories(store.InRoot("staging")));
 
-        using FolderSyncWatch watch = FolderSyncWatch.Counting(folder);
-        Assert.True(HotUpdateManager.ImportLegacyFiles(legacy, release, store.Layout));
-        Assert.Equal(1, watch.Syncs);
-        Assert.True(HotUpdateManager.ImportLegacyFiles(legacy, release, store.Layout));
-        Assert.Equal(1, watch.Syncs);
+        AssertSyncsOnce(folder, () => Assert.True(HotUpdateManager.ImportLegacyFiles(legacy, release, store.Layout)));
     }
 
     [FailingFolderSyncFact]
@@ -120,11 +112,7 @@ public sealed class FailedFolderSyncTests
             Assert.Contains("'" + folder + "'", warning, StringComparison.Ordinal);
         }
 
-        using FolderSyncWatch watch = FolderSyncWatch.Counting(folder);
-        Assert.True(HotUpdateStartupHealth.EnsureCachedFiles(store.Root, release, store.Layout));
-        Assert.Equal(1, watch.Syncs);
-        Assert.True(HotUpdateStartupHealth.EnsureCachedFiles(store.Root, release, store.Layout));
-        Assert.Equal(1, watch.Syncs);
+        AssertSyncsOnce(folder, () => Assert.True(HotUpdateStartupHealth.EnsureCachedFiles(store.Root, release, store.Layout)));
     }
 
     [FailingFolderSyncTheory]
@@ -182,11 +170,7 @@ public sealed class FailedFolderSyncTests
         stage.AssertNoStrayFiles();
 
         // The next install of the process finds every object in place: it syncs before it reports, once.
-        using FolderSyncWatch watch = FolderSyncWatch.Counting(folder);
-        Assert.Equal((true, null), Install(stage, baseline).Done);
-        Assert.Equal(1, watch.Syncs);
-        Assert.Equal((true, null), Install(stage, baseline).Done);
-        Assert.Equal(1, watch.Syncs);
+        AssertSyncsOnce(folder, () => Assert.Equal((true, null), Install(stage, baseline).Done));
     }
 
     [FailingFolderSyncFact]
@@ -252,11 +236,7 @@ public sealed class FailedFolderSyncTests
             _ => HotUpdateStartupHealth.EnsureCachedFiles(store.Root, release, store.Layout),
         };
 
-        using FolderSyncWatch watch = FolderSyncWatch.Counting(store.Fixture.ObjectDirectory);
-        Assert.True(Run());
-        Assert.Equal(1, watch.Syncs);
-        Assert.True(Run());
-        Assert.Equal(1, watch.Syncs);
+        AssertSyncsOnce(store.Fixture.ObjectDirectory, () => Assert.True(Run()));
     }
 
     // The same with a folder whose sync fails: a commit or an import relies on no such name; the
@@ -324,11 +304,7 @@ public sealed class FailedFolderSyncTests
             Assert.Contains("'" + folder + "'", Assert.IsType<IOException>(failed.Failure).Message, StringComparison.Ordinal);
         }
 
-        using FolderSyncWatch watch = FolderSyncWatch.Counting(folder);
-        Assert.Equal((true, null), Install(stage, baseline).Done);
-        Assert.Equal(1, watch.Syncs);
-        Assert.Equal((true, null), Install(stage, baseline).Done);
-        Assert.Equal(1, watch.Syncs);
+        AssertSyncsOnce(folder, () => Assert.Equal((true, null), Install(stage, baseline).Done));
     }
 
     // The move by link and unlink has made the object's name when the unlink of the staged name
@@ -400,6 +376,17 @@ public sealed class FailedFolderSyncTests
 
         HotUpdateManager.CommitObject(Staged(layout, other, "9.9.9"), other, layout);
         Assert.Equal(2, watch.Syncs);
+    }
+
+    // Runs the operation twice with the folder's syncs counted: the first syncs it once, and the
+    // second finds nothing left to make durable.
+    private static void AssertSyncsOnce(string folder, Action operation)
+    {
+        using FolderSyncWatch watch = FolderSyncWatch.Counting(folder);
+        operation();
+        Assert.Equal(1, watch.Syncs);
+        operation();
+        Assert.Equal(1, watch.Syncs);
     }
 
     private static string Staged(LedgerStore store, HotUpdateFileInfo file, int index) => Staged(store.Layout, file, index);
